@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace TumbleDash.Engine.Core;
+
+/// <summary>Keys the game and its tools read.</summary>
+public enum Key
+{
+    None = 0,
+    Escape, Enter, Space, Backspace, Tab,
+    Left, Right, Up, Down,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
+    Count,
+}
+
+/// <summary>One frame of raw input as a source reports it.</summary>
+public struct InputFrame
+{
+    /// <summary>Pointer position in screen pixels, x right, y down from the top-left.</summary>
+    public Vector2 PointerPosition;
+    public bool PointerHeld;
+    public bool SecondaryHeld;
+    public float Wheel;
+    /// <summary>Keys that went down this frame (a press and release inside one frame still counts).</summary>
+    public KeySet Pressed;
+    public KeySet Held;
+    /// <summary>Text typed this frame.</summary>
+    public string? Text;
+}
+
+/// <summary>A fixed-size set of keys, no allocation.</summary>
+public struct KeySet
+{
+    private ulong m_Bits0, m_Bits1;
+
+    public void Add(Key k)
+    {
+        int i = (int)k;
+        if (i < 64) m_Bits0 |= 1ul << i; else m_Bits1 |= 1ul << (i - 64);
+    }
+
+    public readonly bool Contains(Key k)
+    {
+        int i = (int)k;
+        return i < 64 ? (m_Bits0 & (1ul << i)) != 0 : (m_Bits1 & (1ul << (i - 64))) != 0;
+    }
+
+    public void Clear() { m_Bits0 = 0; m_Bits1 = 0; }
+}
+
+/// <summary>Fills an <see cref="InputFrame"/> each frame: the window, a test script or the autopilot.</summary>
+public interface IInputSource
+{
+    void Poll(ref InputFrame frame);
+}
+
+/// <summary>
+/// The pointer (mouse or finger: the mouse counts as the finger) and keys as game code reads them. The frame's
+/// state is read once, at the start of the frame, from the current source.
+/// </summary>
+public static class Input
+{
+    private static InputFrame s_Current, s_Previous;
+
+    public static IInputSource? Source { get; set; }
+
+    /// <summary>Set by the UI when the pointer went down on a widget: the press then does not reach the game.</summary>
+    public static bool PointerCapturedByUI { get; set; }
+
+    public static Vector2 PointerPosition => s_Current.PointerPosition;
+    public static bool PointerHeld => s_Current.PointerHeld;
+    public static bool PointerDown => s_Current.PointerHeld && !s_Previous.PointerHeld;
+    public static bool PointerUp => !s_Current.PointerHeld && s_Previous.PointerHeld;
+    public static float Wheel => s_Current.Wheel;
+    public static string Text => s_Current.Text ?? string.Empty;
+
+    /// <summary>Number of fingers down: one while the pointer is held.</summary>
+    public static int TouchCount => s_Current.PointerHeld ? 1 : 0;
+
+    public static bool GetKeyDown(Key k) => s_Current.Pressed.Contains(k);
+    public static bool GetKey(Key k) => s_Current.Held.Contains(k);
+
+    /// <summary>Reads the next frame from the source (the engine's input phase calls this).</summary>
+    public static void Poll()
+    {
+        s_Previous = s_Current;
+        var next = new InputFrame { PointerPosition = s_Previous.PointerPosition };
+        Source?.Poll(ref next);
+        s_Current = next;
+        if (!s_Current.PointerHeld) PointerCapturedByUI = false;
+    }
+
+    public static void Reset()
+    {
+        s_Current = default;
+        s_Previous = default;
+        PointerCapturedByUI = false;
+    }
+}
+
+/// <summary>The engine's input phase: reads the source once per frame.</summary>
+public sealed class InputSystem : IFrameSystem
+{
+    public void FrameStep(float deltaTime, float unscaledDeltaTime) => Input.Poll();
+}

@@ -1,0 +1,54 @@
+namespace TumbleDash.Engine.Core;
+
+/// <summary>
+/// Named layers (0..31). The first names are fixed; content may name more. A mask has bit i set for layer i.
+/// </summary>
+public static class Layers
+{
+    private static readonly string?[] s_Names = new string?[32];
+
+    static Layers() => ResetNames();
+
+    public static void ResetNames()
+    {
+        Array.Clear(s_Names);
+        s_Names[0] = "Default";
+        s_Names[1] = "TransparentFX";
+        s_Names[2] = "Ignore Raycast";
+        s_Names[4] = "Water";
+        s_Names[5] = "UI";
+    }
+
+    /// <summary>Gives a name to a free layer index (content declares its layers this way).</summary>
+    public static void Define(int index, string name)
+    {
+        if ((uint)index > 31) throw new ArgumentOutOfRangeException(nameof(index));
+        int existing = NameToLayer(name);
+        if (existing >= 0 && existing != index)
+            throw new InvalidOperationException($"Layer \"{name}\" is already layer {existing}.");
+        s_Names[index] = name;
+    }
+
+    /// <summary>The index of a named layer, or -1.</summary>
+    public static int NameToLayer(string name)
+    {
+        for (int i = 0; i < 32; i++) if (s_Names[i] == name) return i;
+        return -1;
+    }
+
+    public static string LayerToName(int layer) => (uint)layer < 32 ? s_Names[layer] ?? string.Empty : string.Empty;
+
+    /// <summary>A mask of the named layers; unknown names are ignored.</summary>
+    public static int GetMask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var n in names)
+        {
+            int l = NameToLayer(n);
+            if (l >= 0) mask |= 1 << l;
+        }
+        return mask;
+    }
+
+    public const int Everything = ~0;
+}

@@ -1,0 +1,158 @@
+using System.Text;
+
+namespace TumbleDash.Engine.Core;
+
+/// <summary>Severity of a log message, in increasing order of importance.</summary>
+public enum LogType
+{
+    Log = 0,
+    Warning = 1,
+    Assert = 2,
+    Error = 3,
+    Exception = 4,
+}
+
+/// <summary>Receives every log message that passes the filter.</summary>
+public interface ILogSink
+{
+    void Write(LogType type, string message);
+}
+
+/// <summary>The engine's log: a filter, then every registered sink (console, file, test recorders).</summary>
+public static class Log
+{
+    private static readonly object s_Lock = new();
+    private static ILogSink[] s_Sinks = [new ConsoleLogSink()];
+
+    /// <summary>Lowest severity that passes. Editor mode lets everything through; device mode starts at warnings.</summary>
+    public static LogType Filter { get; set; } = LogType.Log;
+
+    public static void Info(string message) => Write(LogType.Log, message);
+    public static void Warning(string message) => Write(LogType.Warning, message);
+    public static void Error(string message) => Write(LogType.Error, message);
+
+    public static void Assert(bool condition, string message)
+    {
+        if (!condition) Write(LogType.Assert, message);
+    }
+
+    public static void Exception(Exception ex) => Write(LogType.Exception, ex.ToString());
+
+    public static void Write(LogType type, string message)
+    {
+        if (type < Filter) return;
+        ILogSink[] sinks = s_Sinks;
+        for (int i = 0; i < sinks.Length; i++)
+        {
+            try { sinks[i].Write(type, message); }
+            catch (IOException) { /* a full disk must not take the game down */ }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (s_Lock) s_Sinks = [.. s_Sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (s_Lock) s_Sinks = Array.FindAll(s_Sinks, s => !ReferenceEquals(s, sink));
+    }
+
+    /// <summary>Removes every sink but the console (used between runs and in tests).</summary>
+    public static void ResetSinks(bool console = true)
+    {
+        lock (s_Lock)
+        {
+            foreach (var s in s_Sinks) (s as IDisposable)?.Dispose();
+            s_Sinks = console ? [new ConsoleLogSink()] : [];
+        }
+    }
+
+    internal static string Prefix(LogType type) => type switch
+    {
+        LogType.Log => "info",
+        LogType.Warning => "warning",
+        LogType.Assert => "assert",
+        LogType.Error => "error",
+        _ => "exception",
+    };
+}
+
+/// <summary>Writes messages to standard error (warnings and worse) or standard output.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogType type, string message)
+    {
+        var w = type >= LogType.Warning ? Console.Error : Console.Out;
+        w.WriteLine($"[{Log.Prefix(type)}] {message}");
+    }
+}
+
+/// <summary>Appends messages with a time stamp to a file, flushing each line so a crash loses nothing.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter m_Writer;
+    private readonly object m_Lock = new();
+
+    public string Path { get; }
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        m_Writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+        {
+            AutoFlush = true,
+        };
+    }
+
+    /// <summary>Opens a new session log in <paramref name="logDir"/> and keeps only the newest <paramref name="keep"/> files.</summary>
+    public static FileLogSink OpenSession(string logDir, int keep = 10)
+    {
+        Directory.CreateDirectory(logDir);
+        var old = Directory.GetFiles(logDir, "game-*.log");
+        Array.Sort(old, StringComparer.Ordinal);
+        for (int i = 0; i < old.Length - (keep - 1); i++)
+        {
+            try { File.Delete(old[i]); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        string name = $"game-{DateTime.Now:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log";
+        return new FileLogSink(System.IO.Path.Combine(logDir, name));
+    }
+
+    public void Write(LogType type, string message)
+    {
+        lock (m_Lock) m_Writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{Log.Prefix(type)}] {message}");
+    }
+
+    public void Dispose()
+    {
+        lock (m_Lock) m_Writer.Dispose();
+    }
+}
+
+/// <summary>Keeps messages in memory; tests read them back.</summary>
+public sealed class LogRecorder : ILogSink, IDisposable
+{
+    private readonly List<(LogType Type, string Message)> m_Entries = new();
+
+    public LogRecorder() => Log.AddSink(this);
+
+    public IReadOnlyList<(LogType Type, string Message)> Entries
+    {
+        get { lock (m_Entries) return m_Entries.ToArray(); }
+    }
+
+    public bool Contains(LogType type, string message)
+    {
+        lock (m_Entries) return m_Entries.Exists(e => e.Type == type && e.Message == message);
+    }
+
+    public void Write(LogType type, string message)
+    {
+        lock (m_Entries) m_Entries.Add((type, message));
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+}
