@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Text.Json;
+using TumbleDash.Engine.Core;
+
+namespace TumbleDash.Engine.Settings;
+
+/// <summary>The kind of a setting's value.</summary>
+public enum SettingKind
+{
+    String,
+    Number,
+    Bool,
+}
+
+/// <summary>
+/// Flat key/value settings read from JSON files: nested objects become dotted keys ("timeServer.host").
+/// The content file gives every setting with its default; the user's file may override any of them.
+/// </summary>
+public sealed class SettingsStore
+{
+    /// <summary>Name of the settings file, in content/ and in the data directory.</summary>
+    public const string FileName = "settings.json";
+
+    private readonly record struct Entry(SettingKind Kind, string Text, double Number, bool Flag, string Source);
+
+    private readonly Dictionary<string, Entry> m_Values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_Reported = new(StringComparer.Ordinal);
+
+    /// <summary>An empty store: every getter answers its default.</summary>
+    public SettingsStore() { }
+
+    /// <summary>
+    /// Reads the content defaults, then the user's overrides. A bad content file is reported and leaves the
+    /// built-in defaults of the callers in force; a bad user file is reported with its path and field and ignored
+    /// (never rewritten).
+    /// </summary>
+    public static SettingsStore Load(string contentFile, string? userFile)
+    {
+        var store = new SettingsStore();
+        if (!File.Exists(contentFile))
+            Log.Warning($"Settings: {contentFile} not found; using built-in defaults.");
+        else if (!TryRead(contentFile, out var defaults, out string? error))
+            Log.Error($"Settings: {contentFile}: {error}; using built-in defaults.");
+        else
+            foreach (var (k, e) in defaults) store.m_Values[k] = e;
+
+        if (userFile != null && File.Exists(userFile)) store.ApplyUserFile(userFile);
+        return store;
+    }
+
+    /// <summary>Builds a store from JSON text (tests, tools); throws <see cref="FormatException"/> on bad text.</summary>
+    public static SettingsStore FromJson(string json, string source = "settings")
+    {
+        var store = new SettingsStore();
+        if (!TryParse(json, source, out var values, out string? error)) throw new FormatException($"{source}: {error}");
+        foreach (var (k, e) in values) store.m_Values[k] = e;
+        return store;
+    }
+
+    private void ApplyUserFile(string userFile)
+    {
+        if (!TryRead(userFile, out var overrides, out string? error))
+        {
+            Log.Warning($"Settings: {userFile}: {error}; the file is ignored.");
+            return;
+        }
+        foreach (var (k, e) in overrides)
+        {
+            if (m_Values.TryGetValue(k, out var d) && d.Kind != e.Kind)
+            {
+                Log.Warning($"Settings: {userFile}: field \"{k}\" must be {Describe(d.Kind)}; the file is ignored.");
+                return;
+            }
+        }
+        foreach (var (k, e) in overrides)
+        {
+            if (!m_Values.ContainsKey(k))
+            {
+                Log.Warning($"Settings: {userFile}: unknown field \"{k}\" is ignored.");
+                continue;
+            }
+            m_Values[k] = e;
+        }
+    }
+
+    private static bool TryRead(string path, out Dictionary<string, Entry> values, out string? error)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            values = new();
+            error = $"cannot be read ({ex.Message})";
+            return false;
+        }
+        return TryParse(text, path, out values, out error);
+    }
+
+    private static bool TryParse(string json, string source, out Dictionary<string, Entry> values, out string? error)
+    {
+        values = new(StringComparer.Ordinal);
+        error = null;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 });
+        }
+        catch (JsonException ex)
+        {
+            error = $"not valid JSON ({ex.Message})";
+            return false;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                error = "the top level must be a JSON object";
+                return false;
+            }
+            return Flatten(doc.RootElement, "", source, values, out error);
+        }
+    }
+
+    private static bool Flatten(JsonElement obj, string prefix, string source, Dictionary<string, Entry> values, out string? error)
+    {
+        error = null;
+        foreach (var p in obj.EnumerateObject())
+        {
+            string key = prefix.Length == 0 ? p.Name : prefix + "." + p.Name;
+            var v = p.Value;
+            switch (v.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    if (!Flatten(v, key, source, values, out error)) return false;
+                    continue;
+                case JsonValueKind.String:
+                    values[key] = new Entry(SettingKind.String, v.GetString()!, 0, false, source);
+                    continue;
+                case JsonValueKind.Number:
+                    values[key] = new Entry(SettingKind.Number, v.GetRawText(), v.GetDouble(), false, source);
+                    continue;
+                case JsonValueKind.True:
+                case JsonValueKind.False:
+                    values[key] = new Entry(SettingKind.Bool, v.ValueKind == JsonValueKind.True ? "true" : "false", 0, v.ValueKind == JsonValueKind.True, source);
+                    continue;
+                default:
+                    error = $"field \"{key}\" must be a string, a number, true, false or an object";
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static string Describe(SettingKind kind) => kind switch
+    {
+        SettingKind.String => "a string",
+        SettingKind.Number => "a number",
+        _ => "true or false",
+    };
+
+    // ---- Reading ----
+
+    public bool Contains(string key) => m_Values.ContainsKey(key);
+
+    /// <summary>The file a setting's value came from, or null when it is not set.</summary>
+    public string? SourceOf(string key) => m_Values.TryGetValue(key, out var e) ? e.Source : null;
+
+    public string GetString(string key, string defaultValue) =>
+        TryGet(key, SettingKind.String, out var e) ? e.Text : defaultValue;
+
+    public double GetNumber(string key, double defaultValue) =>
+        TryGet(key, SettingKind.Number, out var e) ? e.Number : defaultValue;
+
+    public float GetFloat(string key, float defaultValue) =>
+        TryGet(key, SettingKind.Number, out var e) ? (float)e.Number : defaultValue;
+
+    /// <summary>An integer setting; a number with a fraction or out of range is reported and gives the default.</summary>
+    public int GetInt(string key, int defaultValue)
+    {
+        if (!TryGet(key, SettingKind.Number, out var e)) return defaultValue;
+        if (int.TryParse(e.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
+        Report(key, $"Settings: {e.Source}: field \"{key}\" must be a whole number; using {defaultValue}.");
+        return defaultValue;
+    }
+
+    public bool GetBool(string key, bool defaultValue) =>
+        TryGet(key, SettingKind.Bool, out var e) ? e.Flag : defaultValue;
+
+    private bool TryGet(string key, SettingKind kind, out Entry entry)
+    {
+        if (!m_Values.TryGetValue(key, out entry)) return false;
+        if (entry.Kind == kind) return true;
+        Report(key, $"Settings: {entry.Source}: field \"{key}\" must be {Describe(kind)}; using the built-in default.");
+        return false;
+    }
+
+    /// <summary>Logs a problem with a setting once per key (callers that validate values use it too).</summary>
+    public void Report(string key, string message)
+    {
+        lock (m_Reported)
+        {
+            if (!m_Reported.Add(key)) return;
+        }
+        Log.Error(message);
+    }
+}
+
+/// <summary>The application's settings: content/settings.json overridden by settings.json in the data directory.</summary>
+public static class AppSettings
+{
+    private static readonly object s_Lock = new();
+    private static SettingsStore? s_Current;
+
+    /// <summary>The settings in use; read from the content and data directories on first use.</summary>
+    public static SettingsStore Current
+    {
+        get
+        {
+            lock (s_Lock)
+            {
+                return s_Current ??= SettingsStore.Load(
+                    Path.Combine(Application.ContentDirectory, SettingsStore.FileName),
+                    Path.Combine(Application.DataDirectory, SettingsStore.FileName));
+            }
+        }
+    }
+
+    /// <summary>Replaces the settings in use (tests, tools); null makes the next use read the files again.</summary>
+    public static void Use(SettingsStore? store)
+    {
+        lock (s_Lock) s_Current = store;
+    }
+}
