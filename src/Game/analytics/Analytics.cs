@@ -1,0 +1,60 @@
+using Newtonsoft.Json;
+using TumbleDash.Engine.Core;
+
+namespace TumbleDash.Game.Analytics;
+
+/// <summary>An analytics back end.</summary>
+public interface IAnalyticEvent
+{
+    void Init();
+    void PushCachedEvents();
+    void PushEvent(string eventName, float value, Dictionary<string, object>? param);
+    void SetUserProperty(string name, string property);
+}
+
+/// <summary>The analytics placeholder: writes every event and user property to the log.</summary>
+public sealed class AnalyticEventMock : IAnalyticEvent
+{
+    public void Init() { }
+
+    public void PushCachedEvents() { }
+
+    public void PushEvent(string eventName, float value, Dictionary<string, object>? param) =>
+        Log.Info("AnalyticMockEvent " + eventName + ": " + JsonConvert.SerializeObject(param));
+
+    public void SetUserProperty(string name, string property) =>
+        Log.Info("AnalyticMock SetUserProperty: " + name + "; " + property);
+}
+
+/// <summary>One A/B test: its groups, their weights and how the outcome is fixed.</summary>
+public sealed class ABTestConfig
+{
+    public string KeyName = "";
+    public bool IsActive;
+    public bool IsOnlyNewInstall;
+    public bool IsOverride;
+    public string[] ListEventsAB = [];
+    public int[] ListRandomRatio = [];
+    public int DefaultValue;
+    public bool IsForceValue;
+    public int ForceValue;
+}
+
+/// <summary>One remote configuration key with its per-platform remote names and its test value.</summary>
+public sealed class RemoteConfigData
+{
+    public string keyName = "";
+    public string remoteKeyAndroid = "";
+    public string remoteKeyIOS = "";
+    public string testValue = "";
+}
+
+/// <summary>Weighted A/B group assignment, stored for good.</summary>
+public interface IAnalyticABTestService
+{
+    void SetUpTest(ABTestConfig config, int versionCode, bool isNewInstall, Action<string> actionLog);
+    bool IsActive(string keyNameAB);
+    bool HasValue(string keyNameAB);
+    int GetValue(string keyNameAB, int defaultValue);
+    ABTestConfig? GetConfig(string keyNameAB);
+}

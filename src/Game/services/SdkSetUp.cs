@@ -1,0 +1,199 @@
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Threading;
+
+namespace TumbleDash.Game.Services;
+
+/// <summary>Start-up state of an outside development kit.</summary>
+public enum SdkState
+{
+    NotInit = 0,
+    Initializing = 1,
+    Initialized = 2,
+    FailInit = 3,
+}
+
+/// <summary>Start-up of one outside development kit.</summary>
+public interface ISetUpSdkService
+{
+    void Init(Action<bool> callback);
+    SdkState GetState();
+    bool IsReady();
+}
+
+/// <summary>What the game needs of the social kit: its start-up and the application-activated notice.</summary>
+public interface ISocialKit
+{
+    bool IsInitialized { get; }
+
+    /// <summary>Starts the kit; <paramref name="onInitComplete"/> may run on any thread.</summary>
+    void Init(Action onInitComplete);
+
+    void ActivateApp();
+}
+
+/// <summary>Outcome of the analytics kit's dependency check.</summary>
+public enum DependencyStatus
+{
+    Available,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavailableMissing,
+    UnavailablePermission,
+    UnavailableUpdating,
+    UnavailableUpdaterequired,
+    UnavailableOther,
+}
+
+/// <summary>What the game needs of the analytics kit to start it: the dependency check.</summary>
+public interface IAnalyticsKit
+{
+    /// <summary>Checks and fixes the kit's dependencies; <paramref name="onStatus"/> may run on any thread.</summary>
+    void CheckAndFixDependenciesAsync(Action<DependencyStatus> onStatus);
+}
+
+/// <summary>
+/// The outside kits installed in this build. The kits' stand-ins register here; without one, the kit counts as
+/// absent and its start-up fails the way a missing kit would.
+/// </summary>
+public static class OutsideKits
+{
+    public static ISocialKit Social { get; set; } = AbsentSocialKit.Instance;
+    public static IAnalyticsKit Analytics { get; set; } = AbsentAnalyticsKit.Instance;
+
+    /// <summary>Back to no kits (tests).</summary>
+    public static void Reset()
+    {
+        Social = AbsentSocialKit.Instance;
+        Analytics = AbsentAnalyticsKit.Instance;
+    }
+}
+
+/// <summary>No social kit in the build: its start-up completes at once without initialising.</summary>
+public sealed class AbsentSocialKit : ISocialKit
+{
+    public static readonly AbsentSocialKit Instance = new();
+    public bool IsInitialized => false;
+    public void Init(Action onInitComplete) => onInitComplete();
+    public void ActivateApp() { }
+}
+
+/// <summary>No analytics kit in the build: its dependencies are missing.</summary>
+public sealed class AbsentAnalyticsKit : IAnalyticsKit
+{
+    public static readonly AbsentAnalyticsKit Instance = new();
+    public void CheckAndFixDependenciesAsync(Action<DependencyStatus> onStatus) => onStatus(DependencyStatus.UnavailableMissing);
+}
+
+/// <summary>Start-up of the social kit.</summary>
+public sealed class SetUpFacebookModule : ISetUpSdkService
+{
+    private readonly ISocialKit m_Kit;
+    private SdkState m_State = SdkState.NotInit;
+
+    public SetUpFacebookModule() : this(OutsideKits.Social) { }
+
+    public SetUpFacebookModule(ISocialKit kit) => m_Kit = kit;
+
+    public void Init(Action<bool> callback)
+    {
+        if (m_State == SdkState.Initialized)
+        {
+            Log.Error("Call Init Facebook but initialized");
+            return;
+        }
+        if (m_State == SdkState.Initializing)
+        {
+            Log.Error("Call Init Facebook while initializing");
+            return;
+        }
+        if (m_Kit.IsInitialized)
+        {
+            m_State = SdkState.Initialized;
+            m_Kit.ActivateApp();
+            Log.Info("Facebook init done");
+            MainThreadDispatcher.Enqueue(() => callback(true));
+            return;
+        }
+        m_State = SdkState.Initializing;
+        // The kit may finish on its own thread; the state changes and the callback happen on the main thread.
+        m_Kit.Init(() => MainThreadDispatcher.Enqueue(() =>
+        {
+            bool ok = m_Kit.IsInitialized;
+            if (ok)
+            {
+                m_State = SdkState.Initialized;
+                m_Kit.ActivateApp();
+                Log.Info("Facebook init done");
+            }
+            else
+            {
+                m_State = SdkState.NotInit;
+                Log.Error("Facebook init fail");
+            }
+            callback(ok);
+        }));
+    }
+
+    public SdkState GetState() => m_State;
+
+    public bool IsReady() => m_Kit.IsInitialized;
+}
+
+/// <summary>Start-up of the analytics and remote-configuration kit.</summary>
+public sealed class SetUpFirebaseModule : ISetUpSdkService
+{
+    private readonly IAnalyticsKit m_Kit;
+    private SdkState m_State = SdkState.NotInit;
+    private Action<bool>? m_CallBack;
+
+    public SetUpFirebaseModule() : this(OutsideKits.Analytics) { }
+
+    public SetUpFirebaseModule(IAnalyticsKit kit) => m_Kit = kit;
+
+    public void Init(Action<bool> callback)
+    {
+        m_CallBack = callback;
+        switch (m_State)
+        {
+            case SdkState.FailInit:
+                Log.Error("Call Init Firebase but already fail initialized");
+                callback(false);
+                return;
+            case SdkState.Initialized:
+                Log.Error("Call Init Firebase but initialized");
+                callback(true);
+                return;
+            case SdkState.Initializing:
+                // The pending check calls the callback stored above.
+                Log.Error("Call Init Firebase while initializing");
+                return;
+        }
+        m_State = SdkState.Initializing;
+        m_Kit.CheckAndFixDependenciesAsync(status => MainThreadDispatcher.Enqueue(() =>
+        {
+            if (status == DependencyStatus.Available)
+            {
+                m_State = SdkState.Initialized;
+                m_CallBack?.Invoke(true);
+            }
+            else
+            {
+                m_State = SdkState.FailInit;
+                Log.Error(string.Format("Could not resolve all Firebase dependencies: {0}", status));
+                m_CallBack?.Invoke(false);
+            }
+        }));
+    }
+
+    public SdkState GetState() => m_State;
+
+    public bool IsReady() => m_State == SdkState.Initialized;
+}
+
+/// <summary>A kit start-up that always fails at once.</summary>
+public sealed class SetUpSdkMock : ISetUpSdkService
+{
+    public void Init(Action<bool> callback) => callback(false);
+    public SdkState GetState() => SdkState.FailInit;
+    public bool IsReady() => false;
+}

@@ -1,0 +1,196 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Settings;
+using TumbleDash.Engine.Threading;
+using TumbleDash.Game.Persistence;
+
+namespace TumbleDash.Game.Time;
+
+/// <summary>
+/// The services' source of the current time: asks an HTTP time server for the Unix time in seconds and keeps the
+/// answer as local and universal time; without an answer, the device clock. The check mode decides whether the
+/// server is asked and whether a failure reaches the caller.
+/// </summary>
+public sealed class TimeServerModule : ITimeServer
+{
+    /// <summary>The setting that names the time server's host (scheme and authority, no path).</summary>
+    public const string HOST_SETTING = "timeServer.host";
+    public const string DEFAULT_HOST = "http://api.tumbledash.net";
+    public const string REQUEST_PATH = "/helper/get_time_utc";
+
+    /// <summary>Longest answer read; a Unix time in seconds is at most 20 characters.</summary>
+    public const int MAX_BODY_BYTES = 64;
+
+    /// <summary>The default address: <see cref="REQUEST_PATH"/> on the configured host.</summary>
+    public static string REQUEST_URL => AppSettings.Current.GetString(HOST_SETTING, DEFAULT_HOST).TrimEnd('/') + REQUEST_PATH;
+
+    /// <summary>A record of the server's answer as text; nothing fills or reads it.</summary>
+    public sealed class TimeData
+    {
+        public string unixtime = "";
+    }
+
+    private static readonly HttpClient s_Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    public string serverURL;
+    private readonly Behaviour m_Coroutiner;
+    private bool m_IsHaveServerResult;
+    private DateTime m_NowToLocal;
+    private DateTime m_Now;
+    private readonly IJsonService m_Json;
+    private Task? m_RequestCorou;
+    private float m_LastRequestTime;
+    private float m_TimeDelayRequest;
+    private TimeCheckType m_TimeCheckType = TimeCheckType.AllOffline;
+
+    /// <summary>The device's local clock; tests replace it.</summary>
+    internal Func<DateTime> LocalNow = static () => DateTime.Now;
+
+    public TimeServerModule(Behaviour coroutiner, IJsonService json)
+    {
+        serverURL = REQUEST_URL;
+        m_Coroutiner = coroutiner;
+        m_Json = json;
+    }
+
+    /// <summary>The request in flight (its completion, handed to the main thread), or null.</summary>
+    internal Task? PendingRequest => m_RequestCorou;
+
+    internal IJsonService Json => m_Json;
+
+    public void SetCheckType(TimeCheckType checkType) => m_TimeCheckType = checkType;
+
+    public TimeCheckType GetCheckType() => m_TimeCheckType;
+
+    public void RequestTimeAuto(float delayTime, Action<bool>? callback)
+    {
+        m_TimeDelayRequest = delayTime;
+        m_Coroutiner.StartCoroutine(IE_RequestAuto(callback));
+    }
+
+    private IEnumerator IE_RequestAuto(Action<bool>? callback)
+    {
+        while (true)
+        {
+            yield return null;
+            if (m_LastRequestTime == 0f || m_TimeDelayRequest <= GameTime.RealtimeSinceStartup - m_LastRequestTime)
+                RequestTimeNow(callback);
+        }
+    }
+
+    public void RequestTimeNow(Action<bool>? callback)
+    {
+        if (m_RequestCorou != null) return;
+        m_LastRequestTime = GameTime.RealtimeSinceStartup;
+        m_IsHaveServerResult = false;
+        if (m_TimeCheckType == TimeCheckType.AllOffline)
+        {
+            Report(true, callback);
+            return;
+        }
+        float sentAt = GameTime.Time;
+        string url = serverURL;
+        m_RequestCorou = FetchAsync(url).ContinueWith(
+            t => MainThreadDispatcher.Enqueue(() => Complete(t.Result, sentAt, callback)),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private readonly record struct FetchResult(string? Error, string Body, bool TooLong);
+
+    // Runs off the main thread; never throws: every failure becomes an error text.
+    private static async Task<FetchResult> FetchAsync(string url)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            using var response = await s_Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                return new FetchResult($"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}", "", false);
+            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            byte[] buffer = new byte[MAX_BODY_BYTES + 1];
+            int read = 0;
+            while (read < buffer.Length)
+            {
+                int n = await stream.ReadAsync(buffer.AsMemory(read)).ConfigureAwait(false);
+                if (n == 0) break;
+                read += n;
+            }
+            bool tooLong = read > MAX_BODY_BYTES;
+            return new FetchResult(null, Encoding.UTF8.GetString(buffer, 0, Math.Min(read, MAX_BODY_BYTES)), tooLong);
+        }
+        catch (Exception ex)
+        {
+            return new FetchResult(ex is TaskCanceledException ? "Request timeout" : ex.Message, "", false);
+        }
+    }
+
+    private void Complete(FetchResult r, float sentAt, Action<bool>? callback)
+    {
+        bool ok = false;
+        Log.Info("time run:" + (GameTime.Time - sentAt).ToString(CultureInfo.InvariantCulture));
+        if (r.Error != null)
+        {
+            Log.Info("Error get time server: " + r.Error);
+        }
+        else
+        {
+            Log.Info("TimeServer: " + Printable(r.Body) + (r.TooLong ? "..." : ""));
+            if (!r.TooLong && TryParseUnixSeconds(r.Body, out DateTime utc))
+            {
+                m_NowToLocal = utc.ToLocalTime();
+                m_Now = m_NowToLocal.ToUniversalTime();
+                Log.Info("Time Server now:" + m_Now);
+                Log.Info("Time Server to Local now:" + m_NowToLocal);
+                m_IsHaveServerResult = true;
+                ok = true;
+            }
+            else
+            {
+                Log.Info("error to long");
+            }
+        }
+        try { Report(ok, callback); }
+        finally { m_RequestCorou = null; }
+    }
+
+    /// <summary>The whole text as a signed 64-bit count of seconds since 1970-01-01 UTC, inside the date range.</summary>
+    internal static bool TryParseUnixSeconds(string body, out DateTime utc)
+    {
+        utc = default;
+        if (!long.TryParse(body, NumberStyles.Integer, CultureInfo.InvariantCulture, out long seconds)) return false;
+        const long min = -62135596800L; // 0001-01-01
+        const long max = 253402300799L; // 9999-12-31 23:59:59
+        if (seconds < min || seconds > max) return false;
+        utc = DateTime.UnixEpoch.AddSeconds(seconds);
+        return true;
+    }
+
+    // The answer comes from outside: control characters are not written into the log as they are.
+    private static string Printable(string s)
+    {
+        foreach (char c in s)
+        {
+            if (!char.IsControl(c)) continue;
+            var sb = new StringBuilder(s.Length);
+            foreach (char ch in s) sb.Append(char.IsControl(ch) ? '?' : ch);
+            return sb.ToString();
+        }
+        return s;
+    }
+
+    private void Report(bool result, Action<bool>? callback) => callback?.Invoke(result || m_TimeCheckType != TimeCheckType.AllOnline);
+
+    public bool IsHaveTimeNow() => m_IsHaveServerResult;
+
+    public DateTime GetTimeNowToLocal() => m_IsHaveServerResult ? m_NowToLocal : LocalNow();
+
+    public DateTime GetTimeNow() => m_IsHaveServerResult ? m_Now : LocalNow();
+
+    public void SetServerURL(string url)
+    {
+        serverURL = url;
+        Log.Info("Set server url: " + url);
+    }
+}
