@@ -20,7 +20,9 @@ public sealed class EventController : Behaviour
     public bool m_IsDontDestroy;
 
     /// <summary>Root below which scene groups are searched; may be empty.</summary>
-    public Transform? m_SceneRootObj;
+    public GameObject? m_SceneRootObj;
+
+    private bool m_Started;
 
     private IEventListener[]? m_Listeners;
     private IEventAwake[]? m_AwakeEvents;
@@ -57,7 +59,7 @@ public sealed class EventController : Behaviour
         HoldStaticObjects();
 
         LocateController();
-        if (m_SceneRootObj != null) LocateGroup(m_SceneRootObj);
+        if (m_SceneRootObj != null) LocateGroup(m_SceneRootObj.Transform);
 
         var consent = GameObject.FindObjectOfType<ConsentController>();
         if (consent == null)
@@ -202,6 +204,7 @@ public sealed class EventController : Behaviour
     protected override void Start()
     {
         Log.Info("EventController Start");
+        m_Started = true;
         s_IsCheckInstance = false;
         var start = m_StartEvents;
         if (start == null) return;
@@ -257,6 +260,8 @@ public sealed class EventController : Behaviour
     {
         // A destroyed hub is no longer in charge; its pending delayed events stop with its routines.
         if (s_Instance == this) s_Instance = null;
+        // A scene torn down before any of its hubs started leaves the next load to run its own uniqueness check.
+        if (!m_Started) s_IsCheckInstance = false;
     }
 
     // ---- Events ----

@@ -235,6 +235,16 @@ public class EventControllerTests : HubTestBase
     }
 
     [Fact]
+    public void A_scene_replaced_before_its_hub_started_does_not_block_the_next_hub()
+    {
+        Load(_ => Child(Hub("First"), "a"));
+        Load(_ => Child(Hub("Second"), "b"), "next");
+        Assert.Equal("Second", EventController.Instance?.GameObject.Name);
+        Rt.StepFrame(0.02f);
+        Assert.Equal(["a.Awake", "b.Awake", "b.Start"], Calls);
+    }
+
+    [Fact]
     public void A_destroyed_hub_drops_its_pending_delayed_events()
     {
         GameObject hubObj = null!;
@@ -314,7 +324,7 @@ public class EventControllerTests : HubTestBase
             deep.SetActive(false);
             group = new GameObject("group", deep.Transform).AddComponent<_EmptyGroup>();
             Hub(out var hub);
-            hub.m_SceneRootObj = root.Transform;
+            hub.m_SceneRootObj = root;
         });
         Assert.Same(group, Pool.Get<_EmptyGroup>());
     }
