@@ -4,7 +4,7 @@ namespace TumbleDash.Engine.Animation;
 
 /// <summary>
 /// The bone names and rest layout of the humanoid racer rig, shared by the animator's clips and the ragdoll.
-/// Lengths are in metres for a racer about 1.1 m tall standing on y = 0, facing +z. Each bone's local position
+/// Lengths are in metres for a racer about 1.3 m tall (head included) standing on y = 0, facing +z. Each bone's local position
 /// is relative to its parent bone; the body part hangs from the bone toward its child.
 /// </summary>
 public static class HumanoidBones

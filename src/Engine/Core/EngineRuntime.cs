@@ -347,6 +347,9 @@ public sealed class EngineRuntime : IDisposable
         Coroutines.Clear();
         ActiveScene.DestroyAll();
         PersistentScene.DestroyAll();
+        // Systems holding native resources (the physics world) release them with the runtime.
+        foreach (var s in m_FixedSystems) (s as IDisposable)?.Dispose();
+        foreach (var l in m_FrameSystems) foreach (var s in l) (s as IDisposable)?.Dispose();
         if (s_Current == this) s_Current = null;
     }
 

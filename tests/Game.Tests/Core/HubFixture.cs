@@ -1,0 +1,94 @@
+using TumbleDash.Engine.Core;
+using TumbleDash.Game.Core;
+
+namespace TumbleDash.Game.Tests.Core;
+
+/// <summary>A fresh engine with a manual clock, empty registries, no hub in charge, and a log recorder.</summary>
+public abstract class HubTestBase : IDisposable
+{
+    protected readonly EngineRuntime Rt;
+    protected readonly LogRecorder Logs;
+    protected readonly List<string> Calls = new();
+    private readonly RunMode m_Mode = Application.Mode;
+    private readonly LogType m_Filter = Log.Filter;
+
+    protected HubTestBase()
+    {
+        Controllers.Clear();
+        Pool.Clear();
+        EventController.ResetStatics();
+        Application.Mode = RunMode.Editor;
+        Log.Filter = LogType.Log;
+        Log.ResetSinks(console: false);
+        Logs = new LogRecorder();
+        Rt = new EngineRuntime(new ManualClock());
+    }
+
+    public virtual void Dispose()
+    {
+        Rt.Dispose();
+        Logs.Dispose();
+        Log.ResetSinks();
+        Controllers.Clear();
+        Pool.Clear();
+        EventController.ResetStatics();
+        Application.Mode = m_Mode;
+        Log.Filter = m_Filter;
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Loads a scene the way the game does: the tree is built first, then it wakes in tree order.</summary>
+    protected Scene Load(Action<Scene> build, string name = "test") => SceneManager.LoadSceneNow(name, build);
+
+    protected static GameObject Hub(string name = "Hub") => Hub(out _, name);
+
+    protected static GameObject Hub(out EventController hub, string name = "Hub")
+    {
+        var go = new GameObject(name);
+        hub = go.AddComponent<EventController>();
+        return go;
+    }
+
+    /// <summary>A child object carrying a recording controller named <paramref name="id"/>.</summary>
+    protected Probe Child(GameObject parent, string id, bool active = true)
+    {
+        var go = new GameObject(id, parent.Transform);
+        if (!active) go.SetActive(false);
+        var p = go.AddComponent<Probe>();
+        p.Id = id;
+        p.Calls = Calls;
+        return p;
+    }
+}
+
+/// <summary>A controller that takes every callback the hub offers and writes each one down.</summary>
+public class Probe : Behaviour, IController, IEventAwake, IEventStart, IEventUpdate, IEventFixedUpdate,
+    IEventLateUpdate, IEventPauseApp, IEventQuitApp, IEventListener
+{
+    public string Id = "";
+    public List<string> Calls = new();
+    public bool Located;
+    public int Updates, FixedUpdates, LateUpdates;
+    public Action<string, EventParam>? OnEvent;
+
+    public void LocateController()
+    {
+        Located = true;
+        Controllers.Add(this);
+    }
+
+    public bool IsActive() => GameObject.ActiveSelf;
+    public void BehaviourAwake() => Calls.Add(Id + ".Awake");
+    public void BehaviourStart() => Calls.Add(Id + ".Start");
+    public void BehaviourUpdate(float deltaTime) => Updates++;
+    public void BehaviourFixedUpdate(float deltaTime) => FixedUpdates++;
+    public void BehaviourLateUpdate(float deltaTime) => LateUpdates++;
+    public void BehaviourPauseApp(bool isPause) => Calls.Add(Id + ".Pause(" + isPause + ")");
+    public void BehaviourQuitApp() => Calls.Add(Id + ".Quit");
+
+    public void OnEventRaise(string gameEvent, EventParam param)
+    {
+        Calls.Add(Id + ":" + gameEvent);
+        OnEvent?.Invoke(gameEvent, param);
+    }
+}
