@@ -1,10 +1,42 @@
+using TumbleDash.Game.Demo;
+using TumbleDash.Game.DevTools;
+
 namespace TumbleDash.App;
 
+/// <summary>The executable: reads the command line, then hands over to the host of the chosen mode.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("TumbleDash: the host is not built yet.");
-        return 1;
+        var demos = DemoCatalog();
+        var parsed = CommandLine.Parse(args, DemoNames(demos));
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"TumbleDash: {parsed.Error}");
+            Console.Error.WriteLine();
+            Console.Error.Write(CommandLine.Usage(demos));
+            return CommandLine.ExitUsage;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage(demos));
+            return CommandLine.ExitOk;
+        }
+        return GameSession.Run(options);
+    }
+
+    private static List<(string Name, string Description)> DemoCatalog()
+    {
+        var list = new List<(string, string)>();
+        foreach (var d in DemoScenes.All) list.Add((d.Name, d.Description));
+        return list;
+    }
+
+    private static List<string> DemoNames(List<(string Name, string Description)> demos)
+    {
+        var names = new List<string>();
+        foreach (var d in demos) names.Add(d.Name);
+        return names;
     }
 }

@@ -1,0 +1,97 @@
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
+using TumbleDash.Game.Demo;
+using TumbleDash.Game.DevTools;
+
+namespace TumbleDash.App;
+
+/// <summary>
+/// One run of the game: prepares the data directory and logs, builds the scene, runs the host of the chosen
+/// mode and turns every start-up failure into a clear message and an exit code.
+/// </summary>
+internal static class GameSession
+{
+    /// <summary>Thrown for a start-up step that failed; the message names the step.</summary>
+    internal sealed class StartupException(string message, Exception? inner = null) : Exception(message, inner);
+
+    public static int Run(CommandLineOptions options)
+    {
+        FileLogSink? fileLog = null;
+        try
+        {
+            Application.Mode = options.Editor ? RunMode.Editor : RunMode.Device;
+            Log.Filter = options.Editor ? LogType.Log : LogType.Warning;
+
+            string dataDir = Step("use the data directory", () => Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory()));
+            Step($"create the data directory \"{dataDir}\"", () => Directory.CreateDirectory(dataDir));
+            Application.DataDirectory = dataDir;
+            Application.ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
+
+            fileLog = Step($"open the log in \"{DataPaths.LogDirectory}\"", () => FileLogSink.OpenSession(DataPaths.LogDirectory));
+            Log.AddSink(fileLog);
+            Log.Info($"TumbleDash {Application.Version} ({Application.Mode}, {(options.Headless ? "headless" : "windowed")}); data in {dataDir}");
+            if (!Directory.Exists(Application.ContentDirectory))
+                Log.Warning($"no content folder at \"{Application.ContentDirectory}\"");
+
+            var names = new List<string>();
+            foreach (var d in DemoScenes.All) names.Add(d.Name);
+            string demoName = CommandLine.ResolveDemo(options, names)
+                ?? throw new StartupException("find a scene to show: no demo scene is built in");
+            var demo = DemoScenes.Find(demoName)!;
+
+            string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
+            int code = options.Headless
+                ? new HeadlessHost(options, demo).Run()
+                : new WindowedHost(options, demo, screenshot).Run();
+
+            if (code == CommandLine.ExitOk && screenshot != null && options.VerifyScreenshot)
+            {
+                string? problem = WindowedHost.VerifyScreenshot(screenshot);
+                if (problem != null)
+                {
+                    Console.Error.WriteLine($"TumbleDash: screenshot check failed: {problem}");
+                    return CommandLine.ExitScreenshotCheck;
+                }
+                Console.Out.WriteLine($"TumbleDash: screenshot check passed: {screenshot}");
+            }
+            return code;
+        }
+        catch (StartupException ex)
+        {
+            Console.Error.WriteLine($"TumbleDash: could not {ex.Message}");
+            if (ex.InnerException != null) fileLog?.Write(LogType.Exception, ex.InnerException.ToString());
+            return CommandLine.ExitFailure;
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"TumbleDash: the game stopped: {ex.GetType().Name}: {ex.Message}");
+            fileLog?.Write(LogType.Exception, ex.ToString());
+            return CommandLine.ExitFailure;
+        }
+        finally
+        {
+            if (fileLog != null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Runs a start-up step; a failure becomes a <see cref="StartupException"/> naming the step.</summary>
+    public static T Step<T>(string what, Func<T> step)
+    {
+        try { return step(); }
+        catch (StartupException) { throw; }
+        catch (Exception ex) { throw new StartupException($"{what}: {ex.Message}", ex); }
+    }
+
+    public static void Step(string what, Action step) => Step<bool>(what, () => { step(); return true; });
+
+    /// <summary>Builds the demo scene on a fresh runtime.</summary>
+    public static void BuildScene(IDemoScene demo) =>
+        Step($"build the scene \"{demo.Name}\"", () => { SceneManager.LoadSceneNow(demo.Name, demo.Build); });
+
+    /// <summary>End of a frame the host ran: debug shapes are queued per frame.</summary>
+    public static void EndFrame() => DebugDraw.Clear();
+}

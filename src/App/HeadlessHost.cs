@@ -1,0 +1,56 @@
+using TumbleDash.Engine.Core;
+using TumbleDash.Game.Demo;
+using TumbleDash.Game.DevTools;
+
+namespace TumbleDash.App;
+
+/// <summary>
+/// Runs the frame loop without a window and without touching raylib: a manual clock advances one frame of the
+/// target frame rate per frame, as fast as the machine goes. Stops after --frames, when the game quits, or on Ctrl+C.
+/// </summary>
+internal sealed class HeadlessHost(CommandLineOptions options, IDemoScene demo)
+{
+    public int Run()
+    {
+        var clock = new ManualClock();
+        using var runtime = new EngineRuntime(clock);
+        Input.Reset();
+        Input.Source = null;
+        GameSession.BuildScene(demo);
+
+        using var cancel = new CancelQuit();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (!Application.QuitRequested && !cancel.Requested)
+        {
+            int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+            runtime.StepFrame(1f / fps);
+            GameSession.EndFrame();
+            frames++;
+            if (options.Frames is { } n && frames >= n) break;
+        }
+        runtime.NotifyQuit();
+        watch.Stop();
+        if (options.Frames != null)
+            Console.Out.WriteLine($"TumbleDash: {frames} headless frames in {watch.Elapsed.TotalSeconds:0.00} s");
+        return CommandLine.ExitOk;
+    }
+}
+
+/// <summary>Turns Ctrl+C into a normal quit at the end of the current frame.</summary>
+internal sealed class CancelQuit : IDisposable
+{
+    private volatile bool m_Requested;
+
+    public bool Requested => m_Requested;
+
+    public CancelQuit() => Console.CancelKeyPress += OnCancel;
+
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        m_Requested = true;
+    }
+
+    public void Dispose() => Console.CancelKeyPress -= OnCancel;
+}

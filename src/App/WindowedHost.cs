@@ -1,0 +1,80 @@
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Raylib;
+using TumbleDash.Game.Demo;
+using TumbleDash.Game.DevTools;
+
+namespace TumbleDash.App;
+
+/// <summary>
+/// Runs the frame loop in the native window on the real clock: window state, one engine frame, drawing.
+/// Closing the window, the game quitting, --frames or Ctrl+C end the run as a normal quit.
+/// </summary>
+internal sealed class WindowedHost(CommandLineOptions options, IDemoScene demo, string? screenshot)
+{
+    public int Run()
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new GameSession.StartupException("open the window: no display (DISPLAY is not set); use --headless to run without one");
+
+        var settings = new WindowSettings
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            MinWidth = CommandLineOptions.MinWindowWidth,
+            MinHeight = CommandLineOptions.MinWindowHeight,
+        };
+        using var window = GameSession.Step("open the window", () => new GameWindow(settings));
+        using var runtime = new EngineRuntime();
+        Input.Reset();
+        Input.Source = window.Input;
+        window.FocusChanged += paused => runtime.NotifyPause(paused);
+        GameSession.BuildScene(demo);
+
+        using var cancel = new CancelQuit();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        bool screenshotTaken = false, screenshotSaved = true;
+        try
+        {
+            while (true)
+            {
+                if (window.CloseRequested || cancel.Requested)
+                {
+                    // The run ends without a new frame: the screenshot shows the scene as it stands.
+                    if (screenshot != null && !screenshotTaken) { screenshotSaved = window.DrawFrame(screenshot); screenshotTaken = true; }
+                    break;
+                }
+                window.BeginFrame();
+                runtime.RunFrame();
+                frames++;
+                bool last = Application.QuitRequested || (options.Frames is { } n && frames >= n);
+                if (last && screenshot != null) { screenshotSaved = window.DrawFrame(screenshot); screenshotTaken = true; }
+                else window.DrawFrame();
+                GameSession.EndFrame();
+                if (last) break;
+            }
+            runtime.NotifyQuit();
+        }
+        finally
+        {
+            Input.Source = null;
+        }
+        watch.Stop();
+        if (options.Frames != null)
+        {
+            double s = watch.Elapsed.TotalSeconds;
+            Console.Out.WriteLine($"TumbleDash: {frames} frames in {s:0.00} s ({(s > 0 ? frames / s : 0):0.0} fps), window {Screen.Width}x{Screen.Height}");
+        }
+        if (screenshot != null && !screenshotSaved)
+        {
+            Console.Error.WriteLine($"TumbleDash: could not save the screenshot \"{screenshot}\"");
+            return CommandLine.ExitFailure;
+        }
+        if (screenshot != null) Console.Out.WriteLine($"TumbleDash: saved {screenshot}");
+        return CommandLine.ExitOk;
+    }
+
+    public static string? VerifyScreenshot(string path) => ScreenshotCheck.Verify(path);
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using TumbleDash.Engine.Core;
+using static Raylib_cs.Raylib;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace TumbleDash.Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowSettings
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public int MinWidth { get; init; } = 270;
+    public int MinHeight { get; init; } = 480;
+    public string Title { get; init; } = "TumbleDash";
+    public bool Msaa { get; init; }
+}
+
+/// <summary>
+/// The game's native window: opens it, keeps <see cref="Screen"/> current, reports focus changes, draws the
+/// scene through <see cref="SceneRenderer"/> and saves screenshots. Esc does not close it; the close button does.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private bool m_Open;
+    private bool m_Unfocused;
+    private int m_Fps;
+
+    public SceneRenderer Renderer { get; }
+    public RaylibInput Input { get; } = new();
+
+    /// <summary>Raised when the window loses focus or is minimised (true) and when it comes back (false).</summary>
+    public event Action<bool>? FocusChanged;
+
+    public GameWindow(WindowSettings settings)
+    {
+        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (a desktop with OpenGL 3.3 is needed)");
+        m_Open = true;
+        try
+        {
+            SetWindowMinSize(settings.MinWidth, settings.MinHeight);
+            SetExitKey(Raylib_cs.KeyboardKey.Null);
+            ApplyFrameRate();
+            UpdateScreen();
+            Renderer = new SceneRenderer();
+        }
+        catch
+        {
+            CloseWindow();
+            m_Open = false;
+            throw;
+        }
+    }
+
+    /// <summary>True once the player closed the window.</summary>
+    public bool CloseRequested => WindowShouldClose();
+
+    /// <summary>Reads window state that changed since the last frame: size, scale, focus, frame rate target.</summary>
+    public void BeginFrame()
+    {
+        if (IsWindowResized()) UpdateScreen();
+        ApplyFrameRate();
+        bool unfocused = !IsWindowFocused() || IsWindowMinimized();
+        if (unfocused != m_Unfocused)
+        {
+            m_Unfocused = unfocused;
+            FocusChanged?.Invoke(unfocused);
+        }
+    }
+
+    /// <summary>Draws one frame; with <paramref name="screenshotPath"/> the finished image is also saved as a PNG.
+    /// Returns false when the screenshot could not be written.</summary>
+    public bool DrawFrame(string? screenshotPath = null)
+    {
+        BeginDrawing();
+        Renderer.Render(GetScreenWidth(), GetScreenHeight());
+        bool saved = true;
+        if (screenshotPath != null) saved = SaveScreenshot(screenshotPath);
+        EndDrawing();
+        return saved;
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not create the folder for the screenshot \"{path}\": {ex.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        bool ok = ExportImage(image, path);
+        UnloadImage(image);
+        if (!ok) Log.Error($"could not write the screenshot \"{path}\"");
+        return ok;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Application.TargetFrameRate;
+        if (fps == m_Fps) return;
+        m_Fps = fps;
+        SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    private static void UpdateScreen()
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        Screen.Width = w;
+        Screen.Height = h;
+        Vector2 scale = GetWindowScaleDPI();
+        Screen.Dpi = 96f * (scale.X > 0f ? scale.X : 1f);
+        Screen.SafeArea = new ScreenRect(0, 0, w, h);
+    }
+
+    public void Dispose()
+    {
+        if (!m_Open) return;
+        m_Open = false;
+        Renderer.Dispose();
+        CloseWindow();
+    }
+}
+
+/// <summary>Checks a saved screenshot: it must exist, decode, and not be a single flat colour.</summary>
+public static class ScreenshotCheck
+{
+    /// <summary>Returns null when the image passes, else what is wrong with it.</summary>
+    public static unsafe string? Verify(string path)
+    {
+        if (!File.Exists(path)) return $"the screenshot \"{path}\" was not written";
+        if (new FileInfo(path).Length == 0) return $"the screenshot \"{path}\" is empty";
+        var image = LoadImage(path);
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0) return $"the screenshot \"{path}\" is not a readable PNG";
+            var colors = LoadImageColors(image);
+            try
+            {
+                int n = image.Width * image.Height;
+                var first = colors[0];
+                var distinct = new HashSet<int>();
+                for (int i = 0; i < n && distinct.Count < 64; i++)
+                {
+                    var c = colors[i];
+                    distinct.Add(c.R << 16 | c.G << 8 | c.B);
+                }
+                if (distinct.Count <= 1)
+                    return $"the screenshot \"{path}\" ({image.Width}x{image.Height}) is one flat colour ({first.R},{first.G},{first.B})";
+                return null;
+            }
+            finally
+            {
+                UnloadImageColors(colors);
+            }
+        }
+        finally
+        {
+            if (image.Width > 0) UnloadImage(image);
+        }
+    }
+}

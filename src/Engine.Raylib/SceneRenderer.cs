@@ -1,0 +1,323 @@
+using System.Numerics;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
+using static Raylib_cs.Raylib;
+using Camera = TumbleDash.Engine.Rendering.Camera;
+using Camera3D = Raylib_cs.Camera3D;
+using EColor = TumbleDash.Engine.Core.Color;
+using EMesh = TumbleDash.Engine.Rendering.Mesh;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace TumbleDash.Engine.Raylib;
+
+/// <summary>Something drawn in screen space after the 3D scene (the UI, the developer overlays).</summary>
+public interface IOverlayPass
+{
+    /// <summary>Draws in window pixels (x right, y down); called between BeginDrawing and EndDrawing.</summary>
+    void Draw(int width, int height);
+}
+
+/// <summary>
+/// Draws the render world: sky gradient, every enabled mesh renderer lit by the first directional light with
+/// hemisphere ambient and fog, see-through and additive pieces far to near, effects, debug shapes, then the
+/// overlay passes. Owns every GPU resource it makes; per frame it allocates nothing.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private struct Transparent
+    {
+        public MeshRenderer Renderer;
+        public float Distance;
+    }
+
+    private sealed class FarToNear : IComparer<Transparent>
+    {
+        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    private sealed class GpuMesh
+    {
+        public RMesh Mesh;
+        public int Version;
+    }
+
+    private readonly LitShader m_Shader;
+    private RMaterial m_Material;
+    private readonly Raylib_cs.Texture2D m_White;
+    private readonly ProceduralTextures m_Textures;
+    private readonly RMesh[] m_Primitives;
+    private readonly Dictionary<EMesh, GpuMesh> m_CodeMeshes = new(ReferenceEqualityComparer.Instance);
+    private Transparent[] m_Transparent = new Transparent[64];
+    private readonly FarToNear m_Order = new();
+    private bool m_Disposed;
+
+    /// <summary>Screen-space passes drawn after the 3D scene, in order.</summary>
+    public List<IOverlayPass> Overlays { get; } = new();
+
+    /// <summary>Number of meshes drawn in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public SceneRenderer()
+    {
+        m_Shader = new LitShader();
+        m_Material = LoadMaterialDefault();
+        m_Material.Shader = m_Shader.Shader;
+        m_White = m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture;
+        m_Textures = new ProceduralTextures(m_White);
+        var kinds = Enum.GetValues<PrimitiveMesh>();
+        m_Primitives = new RMesh[kinds.Length];
+        foreach (var k in kinds)
+            if (k != PrimitiveMesh.None) m_Primitives[(int)k] = MeshBuilder.Build(k).Upload();
+    }
+
+    /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Render(int width, int height)
+    {
+        DrawCalls = 0;
+        Camera? cam = Camera.Main;
+        EColor top = cam?.BackgroundTop ?? new EColor(0.45f, 0.7f, 0.95f);
+        EColor bottom = cam?.BackgroundBottom ?? new EColor(0.8f, 0.9f, 1f);
+        ClearBackground(ToRay(bottom)); // also clears depth
+        DrawRectangleGradientV(0, 0, width, height, ToRay(top), ToRay(bottom));
+
+        if (cam != null && cam.IsActiveAndEnabled) Render3D(cam);
+
+        for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(width, height);
+    }
+
+    private void Render3D(Camera cam)
+    {
+        var t = cam.Transform;
+        Vector3 eye = t.Position;
+        var c3 = new Camera3D
+        {
+            Position = eye,
+            Target = eye + t.Forward,
+            Up = t.Up,
+            FovY = Math.Clamp(cam.FieldOfView, 1f, 179f),
+            Projection = Raylib_cs.CameraProjection.Perspective,
+        };
+        double near = Math.Max(0.001, cam.NearClip);
+        Rlgl.SetClipPlanes(near, Math.Max(near + 0.01, cam.FarClip));
+        Handedness.Begin3D(c3);
+
+        SetFrameUniforms(eye);
+
+        int transparent = 0;
+        var renderers = RenderWorld.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled) continue;
+            if (r.SharedMaterial.Blend == Rendering.BlendMode.Opaque)
+            {
+                Draw(r);
+                continue;
+            }
+            if (transparent == m_Transparent.Length) Array.Resize(ref m_Transparent, transparent * 2); // grows while warming up only
+            m_Transparent[transparent++] = new Transparent { Renderer = r, Distance = Vector3.DistanceSquared(r.Transform.Position, eye) };
+        }
+
+        if (transparent > 0)
+        {
+            Array.Sort(m_Transparent, 0, transparent, m_Order);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            bool additive = false;
+            for (int i = 0; i < transparent; i++)
+            {
+                var r = m_Transparent[i].Renderer;
+                bool add = r.SharedMaterial.Blend == Rendering.BlendMode.Additive;
+                if (add != additive)
+                {
+                    if (add) BeginBlendMode(Raylib_cs.BlendMode.Additive); else EndBlendMode();
+                    additive = add;
+                }
+                Draw(r);
+                m_Transparent[i].Renderer = null!;
+            }
+            if (additive) EndBlendMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        EffectsPass.Draw(cam);
+        DrawDebug();
+        Handedness.End3D();
+    }
+
+    private void SetFrameUniforms(Vector3 eye)
+    {
+        var sh = m_Shader.Shader;
+        Light? light = null;
+        var lights = RenderWorld.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].IsActiveAndEnabled) { light = lights[i]; break; }
+        Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
+        Vector3 lc = light != null ? Rgb(light.Color) * light.Intensity : Vector3.Zero;
+        SetShaderValue(sh, m_Shader.LightDir, dir, Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_Shader.LightColor, lc, Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_Shader.SkyAmb, Rgb(RenderWorld.AmbientSky), Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_Shader.GroundAmb, Rgb(RenderWorld.AmbientGround), Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_Shader.ViewPos, eye, Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_Shader.FogColor, Rgb(RenderWorld.FogColor), Raylib_cs.ShaderUniformDataType.Vec3);
+        Vector2 fog = RenderWorld.FogEnabled
+            ? new Vector2(RenderWorld.FogStart, MathF.Max(RenderWorld.FogEnd, RenderWorld.FogStart + 0.01f))
+            : new Vector2(1e30f, 2e30f);
+        SetShaderValue(sh, m_Shader.FogRange, fog, Raylib_cs.ShaderUniformDataType.Vec2);
+    }
+
+    private void Draw(MeshRenderer r)
+    {
+        RMesh mesh;
+        if (r.Mesh is { } code)
+        {
+            if (!TryGetCodeMesh(code, out mesh)) return;
+        }
+        else
+        {
+            int k = (int)r.Primitive;
+            if (k <= 0 || k >= m_Primitives.Length) return;
+            mesh = m_Primitives[k];
+        }
+
+        var mat = r.SharedMaterial;
+        var block = r.PropertyBlock;
+        EColor color = r.EffectiveColor;
+        EColor emission;
+        if (block == null || !block.TryGetColor(Rendering.Material.EmissionProperty, out emission))
+            emission = mat.HasColor(Rendering.Material.EmissionProperty) ? mat.GetColor(Rendering.Material.EmissionProperty) : EColor.Black;
+
+        var sh = m_Shader.Shader;
+        var s = mat.TextureScale;
+        var o = mat.TextureOffset;
+        SetShaderValue(sh, m_Shader.UvXform, new Vector4(s.X, s.Y, o.X, o.Y), Raylib_cs.ShaderUniformDataType.Vec4);
+        SetShaderValue(sh, m_Shader.Emission, Rgb(emission), Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_Shader.Surface, new Vector2(Math.Clamp(mat.Gloss, 0f, 1f), mat.Unlit ? 1f : 0f), Raylib_cs.ShaderUniformDataType.Vec2);
+
+        ref var albedo = ref m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
+        albedo.Texture = mat.Texture == TextureKind.None ? m_White : m_Textures.Get(mat.Texture);
+        albedo.Color = ToRay(color);
+        DrawMesh(mesh, m_Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        DrawCalls++;
+    }
+
+    private bool TryGetCodeMesh(EMesh code, out RMesh mesh)
+    {
+        if (m_CodeMeshes.TryGetValue(code, out var gpu) && gpu.Version == code.Version)
+        {
+            mesh = gpu.Mesh;
+            return mesh.VertexCount > 0;
+        }
+        // PERF: uploading allocates; it happens only when a mesh is first seen or was changed.
+        if (gpu != null)
+        {
+            UnloadMesh(gpu.Mesh);
+            m_CodeMeshes.Remove(code);
+        }
+        mesh = default;
+        if (code.Vertices.Length < 3) return false;
+        try
+        {
+            var uploaded = MeshBuilder.FromMesh(code).Upload();
+            m_CodeMeshes[code] = new GpuMesh { Mesh = uploaded, Version = code.Version };
+            mesh = uploaded;
+            return true;
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Error(ex.Message);
+            // Remember the bad version so the error is reported once, not every frame.
+            m_CodeMeshes[code] = new GpuMesh { Mesh = default, Version = code.Version };
+            return false;
+        }
+    }
+
+    /// <summary>Forgets the GPU copies of code-made meshes no renderer uses any more (call after a level is torn down).</summary>
+    public void ReleaseUnusedMeshes()
+    {
+        var used = new HashSet<EMesh>(ReferenceEqualityComparer.Instance);
+        foreach (var r in RenderWorld.Renderers) if (r.Mesh != null) used.Add(r.Mesh);
+        var stale = new List<EMesh>();
+        foreach (var kv in m_CodeMeshes) if (!used.Contains(kv.Key)) stale.Add(kv.Key);
+        foreach (var m in stale)
+        {
+            var g = m_CodeMeshes[m];
+            if (g.Mesh.VertexCount > 0) UnloadMesh(g.Mesh);
+            m_CodeMeshes.Remove(m);
+        }
+    }
+
+    private static void DrawDebug()
+    {
+        var lines = DebugDraw.Lines;
+        var boxes = DebugDraw.Boxes;
+        var spheres = DebugDraw.Spheres;
+        if (lines.Length == 0 && boxes.Length == 0 && spheres.Length == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        for (int i = 0; i < lines.Length; i++) DrawLine3D(lines[i].From, lines[i].To, ToRay(lines[i].Color));
+        for (int i = 0; i < boxes.Length; i++) WireBox(in boxes[i]);
+        for (int i = 0; i < spheres.Length; i++) WireSphere(in spheres[i]);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void WireBox(in DebugDraw.Box b)
+    {
+        var c = ToRay(b.Color);
+        Vector3 h = b.Size * 0.5f;
+        Vector3 x = Vector3.Transform(new Vector3(h.X, 0, 0), b.Rotation);
+        Vector3 y = Vector3.Transform(new Vector3(0, h.Y, 0), b.Rotation);
+        Vector3 z = Vector3.Transform(new Vector3(0, 0, h.Z), b.Rotation);
+        Vector3 o = b.Center;
+        for (int sy = -1; sy <= 1; sy += 2)
+        for (int sz = -1; sz <= 1; sz += 2)
+            DrawLine3D(o - x + y * sy + z * sz, o + x + y * sy + z * sz, c);
+        for (int sx = -1; sx <= 1; sx += 2)
+        for (int sz = -1; sz <= 1; sz += 2)
+            DrawLine3D(o + x * sx - y + z * sz, o + x * sx + y + z * sz, c);
+        for (int sx = -1; sx <= 1; sx += 2)
+        for (int sy = -1; sy <= 1; sy += 2)
+            DrawLine3D(o + x * sx + y * sy - z, o + x * sx + y * sy + z, c);
+    }
+
+    private static void WireSphere(in DebugDraw.Sphere s)
+    {
+        const int segments = 24;
+        var c = ToRay(s.Color);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            float c0 = MathF.Cos(a0) * s.Radius, s0 = MathF.Sin(a0) * s.Radius;
+            float c1 = MathF.Cos(a1) * s.Radius, s1 = MathF.Sin(a1) * s.Radius;
+            DrawLine3D(s.Center + new Vector3(c0, s0, 0), s.Center + new Vector3(c1, s1, 0), c);
+            DrawLine3D(s.Center + new Vector3(c0, 0, s0), s.Center + new Vector3(c1, 0, s1), c);
+            DrawLine3D(s.Center + new Vector3(0, c0, s0), s.Center + new Vector3(0, c1, s1), c);
+        }
+    }
+
+    internal static RColor ToRay(EColor c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        m_Disposed = true;
+        foreach (var g in m_CodeMeshes.Values) if (g.Mesh.VertexCount > 0) UnloadMesh(g.Mesh);
+        m_CodeMeshes.Clear();
+        for (int i = 0; i < m_Primitives.Length; i++)
+            if (m_Primitives[i].VertexCount > 0) UnloadMesh(m_Primitives[i]);
+        m_Textures.Dispose();
+        // The material's maps are ours to free; its shader and the default texture are released separately.
+        m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = m_White;
+        MemFree(m_Material.Maps);
+        m_Shader.Dispose();
+    }
+}

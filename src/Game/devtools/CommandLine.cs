@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Text;
+
+namespace TumbleDash.Game.DevTools;
+
+/// <summary>What the executable was asked to do, as read from its command line.</summary>
+public sealed record CommandLineOptions
+{
+    public const string DefaultDemo = "hub";
+    public const string FallbackDemo = "shapes";
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+    public const int MinWindowWidth = 270;
+    public const int MinWindowHeight = 480;
+
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames (a normal quit); null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    /// <summary>After saving the screenshot, load it back and fail when it is missing or one flat colour (CI).</summary>
+    public bool VerifyScreenshot { get; init; }
+    public string? DataDirectory { get; init; }
+    public bool Editor { get; init; }
+    /// <summary>The demo asked for by name; null means the default.</summary>
+    public string? Demo { get; init; }
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
+    public bool Help { get; init; }
+}
+
+/// <summary>The outcome of parsing: options, or a message saying what was wrong.</summary>
+public sealed record CommandLineResult(CommandLineOptions? Options, string? Error)
+{
+    public bool Ok => Options != null;
+}
+
+/// <summary>Reads the executable's options and writes its usage text.</summary>
+public static class CommandLine
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+    public const int ExitScreenshotCheck = 3;
+
+    /// <summary>Frames are counted in an int; this bound keeps a typo from meaning "run for years".</summary>
+    public const int MaxFrames = 100_000_000;
+
+    /// <summary>Parses <paramref name="args"/>. <paramref name="demoNames"/> are the demos that exist; a
+    /// <c>--demo</c> naming another one is an error.</summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> demoNames)
+    {
+        var o = new CommandLineOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            // "--frames=120" is accepted as well as "--frames 120".
+            int eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
+            if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                case "-?":
+                    if (inline != null) return Fail($"option {name} takes no value");
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    if (inline != null) return Fail($"option {name} takes no value");
+                    o = o with { Headless = true };
+                    break;
+                case "--editor":
+                    if (inline != null) return Fail($"option {name} takes no value");
+                    o = o with { Editor = true };
+                    break;
+                case "--verify-screenshot":
+                    if (inline != null) return Fail($"option {name} takes no value");
+                    o = o with { VerifyScreenshot = true };
+                    break;
+                case "--frames":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxFrames)
+                        return Fail($"option --frames expects a whole number of frames from 1 to {MaxFrames}, got \"{v}\"");
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                        return Fail($"option --screenshot expects a file path, got \"{v}\"");
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"option --screenshot saves a PNG: the file name must end in .png, got \"{v}\"");
+                    o = o with { Screenshot = v };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                        return Fail($"option --data-dir expects a directory path, got \"{v}\"");
+                    o = o with { DataDirectory = v };
+                    break;
+                }
+                case "--demo":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    string? known = null;
+                    foreach (var d in demoNames)
+                        if (string.Equals(d, v, StringComparison.OrdinalIgnoreCase)) { known = d; break; }
+                    if (known == null)
+                        return Fail($"unknown demo \"{v}\"; the demos are: {string.Join(", ", demoNames)}");
+                    o = o with { Demo = known };
+                    break;
+                }
+                case "--window":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    if (!TryParseSize(v!, out int w, out int h))
+                        return Fail($"option --window expects WIDTHxHEIGHT in pixels, at least {CommandLineOptions.MinWindowWidth}x{CommandLineOptions.MinWindowHeight}, got \"{v}\"");
+                    o = o with { WindowWidth = w, WindowHeight = h };
+                    break;
+                }
+                default:
+                    return Fail(arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"");
+            }
+        }
+
+        if (o.Help) return new CommandLineResult(o, null);
+        if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window: it cannot be used with --headless");
+        if (o.VerifyScreenshot && o.Screenshot == null) return Fail("--verify-screenshot needs --screenshot FILE");
+        return new CommandLineResult(o, null);
+    }
+
+    /// <summary>The demo to build: the one asked for, else the default when it exists, else the fallback.</summary>
+    public static string? ResolveDemo(CommandLineOptions options, IReadOnlyCollection<string> demoNames)
+    {
+        if (options.Demo != null) return options.Demo;
+        foreach (var d in demoNames) if (string.Equals(d, CommandLineOptions.DefaultDemo, StringComparison.OrdinalIgnoreCase)) return d;
+        foreach (var d in demoNames) if (string.Equals(d, CommandLineOptions.FallbackDemo, StringComparison.OrdinalIgnoreCase)) return d;
+        foreach (var d in demoNames) return d;
+        return null;
+    }
+
+    /// <summary>The usage text: every option, then the demos with their descriptions.</summary>
+    public static string Usage(IReadOnlyList<(string Name, string Description)> demos)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Usage: TumbleDash [options]");
+        sb.AppendLine();
+        sb.AppendLine("Options:");
+        sb.AppendLine("  --headless             run without a window (same frame loop, simulated 1/60 s per frame)");
+        sb.AppendLine("  --frames N             stop after N frames, as a normal quit");
+        sb.AppendLine("  --screenshot FILE.png  save a PNG of the window after the last frame (not with --headless)");
+        sb.AppendLine("  --data-dir DIR         keep preferences and logs in DIR instead of the user's data directory");
+        sb.AppendLine("  --editor               behave as inside the authoring tool (full log, placeholder services)");
+        var names = new List<string>();
+        foreach (var d in demos) names.Add(d.Name);
+        string? fallback = ResolveDemo(new CommandLineOptions(), names);
+        sb.AppendLine("  --demo NAME            show the demo scene NAME (default: " + CommandLineOptions.DefaultDemo
+            + (fallback != null && fallback != CommandLineOptions.DefaultDemo ? ", while it is missing: " + fallback : "") + ")");
+        sb.AppendLine($"  --window WxH           initial window size in pixels (default {CommandLineOptions.DefaultWindowWidth}x{CommandLineOptions.DefaultWindowHeight}, at least {CommandLineOptions.MinWindowWidth}x{CommandLineOptions.MinWindowHeight})");
+        sb.AppendLine("  --verify-screenshot    for CI: after saving the screenshot, fail (exit 3) if it is missing or one flat colour");
+        sb.AppendLine("  --help                 show this text");
+        sb.AppendLine();
+        sb.AppendLine("Demos:");
+        if (demos.Count == 0) sb.AppendLine("  (none)");
+        int width = 0;
+        foreach (var d in demos) width = Math.Max(width, d.Name.Length);
+        foreach (var d in demos) sb.Append("  ").Append(d.Name.PadRight(width + 2)).AppendLine(d.Description);
+        sb.AppendLine();
+        sb.AppendLine("Exit codes: 0 normal quit, 1 start-up failure, 2 bad command line, 3 screenshot check failed.");
+        return sb.ToString();
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inline, out string? value, out string? error)
+    {
+        error = null;
+        if (inline != null) { value = inline; return true; }
+        if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+        {
+            value = null;
+            error = $"option {name} needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    private static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)) return false;
+        if (!int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)) return false;
+        return w >= CommandLineOptions.MinWindowWidth && h >= CommandLineOptions.MinWindowHeight && w <= 16384 && h <= 16384;
+    }
+
+    private static CommandLineResult Fail(string message) => new(null, message);
+}
