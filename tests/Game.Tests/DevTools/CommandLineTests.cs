@@ -1,0 +1,77 @@
+using TumbleDash.Game.DevTools;
+
+namespace TumbleDash.Game.Tests.DevTools;
+
+public class CommandLineTests
+{
+    private static readonly string[] Demos = ["hub", "shapes"];
+
+    private static CommandLineOptions Ok(params string[] args)
+    {
+        var r = CommandLine.Parse(args, Demos);
+        Assert.True(r.Ok, $"'{string.Join(' ', args)}' should parse, got: {r.Error}");
+        return r.Options!;
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var o = Ok("--headless", "--frames", "120", "--data-dir", "/tmp/d", "--editor", "--demo", "SHAPES", "--window=800x1000");
+        Assert.True(o.Headless);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("/tmp/d", o.DataDirectory);
+        Assert.True(o.Editor);
+        Assert.Equal("shapes", o.Demo);
+        Assert.Equal((800, 1000), (o.WindowWidth, o.WindowHeight));
+
+        var w = Ok("--frames=5", "--screenshot=out.png", "--verify-screenshot");
+        Assert.Equal(5, w.Frames);
+        Assert.Equal("out.png", w.Screenshot);
+        Assert.True(w.VerifyScreenshot);
+        Assert.False(w.Headless);
+    }
+
+    [Fact]
+    public void No_options_mean_a_window_of_the_default_size_running_until_closed()
+    {
+        var o = Ok();
+        Assert.Null(o.Frames);
+        Assert.False(o.Headless || o.Editor || o.Help);
+        Assert.Equal((CommandLineOptions.DefaultWindowWidth, CommandLineOptions.DefaultWindowHeight), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal("hub", CommandLine.ResolveDemo(o, Demos));
+        Assert.Equal("shapes", CommandLine.ResolveDemo(o, ["shapes"]));
+    }
+
+    [Theory]
+    [InlineData("unknown option \"--fast\"", "--fast")]
+    [InlineData("unexpected argument \"play\"", "play")]
+    [InlineData("option --frames needs a value", "--frames")]
+    [InlineData("option --frames needs a value", "--frames", "--headless")]
+    [InlineData("whole number of frames", "--frames", "0")]
+    [InlineData("whole number of frames", "--frames", "-3")]
+    [InlineData("whole number of frames", "--frames", "12x")]
+    [InlineData("whole number of frames", "--frames", "999999999999")]
+    [InlineData("must end in .png", "--screenshot", "out.jpg")]
+    [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("needs --screenshot", "--verify-screenshot")]
+    [InlineData("unknown demo \"race\"; the demos are: hub, shapes", "--demo", "race")]
+    [InlineData("expects WIDTHxHEIGHT", "--window", "100x100")]
+    [InlineData("expects WIDTHxHEIGHT", "--window", "wide")]
+    [InlineData("takes no value", "--headless=yes")]
+    public void A_bad_command_line_is_refused_with_a_message_that_names_the_problem(string expected, params string[] args)
+    {
+        var r = CommandLine.Parse(args, Demos);
+        Assert.False(r.Ok, $"'{string.Join(' ', args)}' must be refused");
+        Assert.Contains(expected, r.Error);
+    }
+
+    [Fact]
+    public void Help_wins_over_other_checks_and_the_usage_lists_every_option_and_demo()
+    {
+        Assert.True(Ok("--headless", "--help", "--verify-screenshot").Help);
+        string usage = CommandLine.Usage([("hub", "the hub demo"), ("shapes", "some shapes")]);
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--editor", "--demo", "--window", "--verify-screenshot", "--help" })
+            Assert.Contains(option, usage);
+        Assert.Contains("shapes  some shapes", usage);
+    }
+}
