@@ -1,0 +1,6 @@
+namespace TumbleDash.Game.Racers;
+
+/// <summary>A computer racer.</summary>
+public class AIPlayer : BasePlayer
+{
+}
