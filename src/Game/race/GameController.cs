@@ -143,7 +143,8 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
     {
         m_Game.gameState = GameState.Playing;
         SetTarget(START_ANGLE);
-        Vector3 target = (m_Game.stageManager as IRaceStage)?.TargetPosition ?? Vector3.Zero;
+        var marker = m_Game.stageManager?.targetPos;
+        Vector3 target = marker != null ? marker.Position : Vector3.Zero;
         var racers = m_Game.listBasePlayer;
         for (int i = 0; i < racers.Count; i++) Racer(racers[i])?.OnStart(target);
     }

@@ -45,9 +45,3 @@ public interface IRaceAnalytics
     void SetUserProperty(string name, string property);
     void PushEventLost();
 }
-
-/// <summary>A stage as the race flow reads it: the marker the racers run towards.</summary>
-public interface IRaceStage
-{
-    Vector3 TargetPosition { get; }
-}

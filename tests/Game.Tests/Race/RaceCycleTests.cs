@@ -47,8 +47,11 @@ public class RaceCycleTests : RaceTestBase
         Assert.Contains("Level=2", Analytics.Events);
         Assert.True(CameraCtl.IsMoving, "the end framing starts");
 
+        var oldStage = (TestStage)GameRecord.stageManager!;
         Raise(EventList.GamePlay.GAME_RESTART, EventParam.Empty);
         Assert.Empty(GameRecord.listBasePlayer);
+        Assert.Equal(1, oldStage.destroyed);
+        Assert.Null(GameRecord.stageManager);
         Assert.Equal(0, GameRecord.coinCollect);
         Assert.All(oldRacers, r => Assert.False(r.GameObject.ActiveSelf, "torn-down racers go back to their pool"));
         Assert.Equal(1, Spawner.Spawns);

@@ -59,12 +59,11 @@ public sealed class TestAIRacer : AIPlayer, IRaceRacer, IRacerTeardown
     public void OnPlayerDestroy() { Log.Calls.Add("destroy"); TumbleDash.Game.Util.PrefabHelper.Destroy(GameObject); }
 }
 
-/// <summary>A stage that only offers its target marker.</summary>
-public sealed class TestStage : TumbleDash.Game.Course.StageManager, IRaceStage, ICourseTeardown
+/// <summary>A bare stage: its target marker at z 200, counting its tear-downs.</summary>
+public sealed class TestStage : TumbleDash.Game.Course.StageManager
 {
-    public Vector3 TargetPosition => new(0, 0, 200);
     public int destroyed;
-    public void OnDestroyObject() { destroyed++; TumbleDash.Game.Util.PrefabHelper.Destroy(GameObject); }
+    public override void OnDestroyObject() { destroyed++; base.OnDestroyObject(); }
 }
 
 /// <summary>
@@ -87,7 +86,14 @@ public sealed class FakeSpawnController : Behaviour, IController, IEventListener
         return go;
     });
     public static readonly CodePrefab AiPrefab = new("TestAI", p => { var go = new GameObject("TestAI", p); go.AddComponent<TestAIRacer>(); return go; });
-    public static readonly CodePrefab StagePrefab = new("TestStage", p => { var go = new GameObject("TestStage", p); go.AddComponent<TestStage>(); return go; });
+    public static readonly CodePrefab StagePrefab = new("TestStage", p =>
+    {
+        var go = new GameObject("TestStage", p);
+        var target = new GameObject("Target", go.Transform);
+        target.Transform.LocalPosition = new Vector3(0, 0, 200);
+        go.AddComponent<TestStage>().targetPos = target.Transform;
+        return go;
+    });
 
     public void LocateController() => Controllers.Add(this);
     public bool IsActive() => GameObject.ActiveSelf;
