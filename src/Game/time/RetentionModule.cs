@@ -56,8 +56,9 @@ public sealed class RetentionModule
         if (!firstValid)
         {
             // A damaged first-run stamp is rebuilt from the stored day count, so Dy carries on where it was.
-            int back = Math.Max(0, m_CountDay - 1);
-            first = Math.Max(DateTime.MinValue.Ticks, now.Ticks - back * TimeSpan.TicksPerDay);
+            // The day count is bounded by the days since 0001-01-01, so the subtraction cannot leave the date range.
+            long back = Math.Clamp((long)m_CountDay - 1, 0, now.Ticks / TimeSpan.TicksPerDay);
+            first = now.Ticks - back * TimeSpan.TicksPerDay;
             m_Data.SetString(FIRST_TIME_KEY, first.ToString(CultureInfo.InvariantCulture));
         }
         m_FirstTime = new DateTime(first);
