@@ -32,6 +32,13 @@ public sealed class LoopbackHttpServer : IDisposable
     public string Url => $"http://127.0.0.1:{Port}/helper/get_time_utc";
     public int Requests => Volatile.Read(ref m_Requests);
 
+    /// <summary>
+    /// Blocks until a request task has handed its answer over. The test thread is the bound main thread and must stay
+    /// so, which is why the task is waited for here and not awaited.
+    /// </summary>
+    public static void WaitForAnswer(Task pending) =>
+        Assert.True(pending.Wait(TimeSpan.FromSeconds(10)), "the request finishes");
+
     /// <summary>An address on which nothing listens (a port that was free a moment ago).</summary>
     public static string ClosedUrl()
     {

@@ -52,9 +52,7 @@ public sealed class TimeServerModuleTests : HubTestBase
         return got;
     }
 
-    // The test thread is the bound main thread and must stay so: the answer is waited for here, not awaited.
-    private static void WaitForAnswer(Task pending) =>
-        Assert.True(pending.Wait(TimeSpan.FromSeconds(10)), "the request finishes");
+    private static void WaitForAnswer(Task pending) => LoopbackHttpServer.WaitForAnswer(pending);
 
     private bool Logged(string prefix) => Logs.Entries.Any(e => e.Message.StartsWith(prefix, StringComparison.Ordinal));
 
