@@ -151,6 +151,7 @@ public sealed class ServicesControllerTests : ServicesTestBase
         Assert.True(File.Exists(PrefsFile));
         string paused = File.ReadAllText(PrefsFile);
         Assert.DoesNotContain("ServiceData", paused);
+        Assert.Contains("\"" + SecurityPlayerPrefs.EntryName(ServicesController.SERVICE_DATA_KEY) + "\"", paused);
         Assert.DoesNotContain("isNoAds", paused);
         Assert.Contains("\"ServiceFirstTime\": 0", paused);
         Assert.Contains("Retention.FirstTime", paused);
