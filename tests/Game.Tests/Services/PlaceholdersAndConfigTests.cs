@@ -71,7 +71,7 @@ public sealed class PlaceholdersTests : PlainStoreTestBase
         Assert.Equal(25, score.GetServerScore("race"));
 
         using var runtime = new EngineRuntime(new ManualClock());
-        var location = new UserLocationIP(new GameObject("x").AddComponent<RoutineHost>(), new Persistence.JsonDotNetModule());
+        var location = new UserLocationIP(new GameObject("x").AddComponent<RoutineHost>(), new TumbleDash.Game.Persistence.JsonDotNetModule());
         bool? info = null;
         location.RequestInfo(ok => info = ok);
         Assert.False(info);
