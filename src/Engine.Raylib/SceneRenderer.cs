@@ -1,5 +1,6 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Effects;
 using TumbleDash.Engine.Rendering;
 using static Raylib_cs.Raylib;
 using Camera = TumbleDash.Engine.Rendering.Camera;
@@ -27,9 +28,13 @@ public interface IOverlayPass
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
+    // One piece of the see-through pass: a blended mesh, a particle system or a trail.
     private struct Transparent
     {
-        public MeshRenderer Renderer;
+        public MeshRenderer? Renderer;
+        public ParticleSystem? Particles;
+        public TrailRenderer? Trail;
+        public bool Additive;
         public float Distance;
     }
 
@@ -52,6 +57,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<EMesh, GpuMesh> m_CodeMeshes = new(ReferenceEqualityComparer.Instance);
     private Transparent[] m_Transparent = new Transparent[64];
     private readonly FarToNear m_Order = new();
+    private readonly EffectsPass m_Effects;
     private bool m_Disposed;
 
     /// <summary>Screen-space passes drawn after the 3D scene, in order.</summary>
@@ -67,6 +73,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         m_Material.Shader = m_Shader.Shader;
         m_White = m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture;
         m_Textures = new ProceduralTextures(m_White);
+        m_Effects = new EffectsPass();
         var kinds = Enum.GetValues<PrimitiveMesh>();
         m_Primitives = new RMesh[kinds.Length];
         foreach (var k in kinds)
@@ -112,41 +119,82 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            if (r.SharedMaterial.Blend == Rendering.BlendMode.Opaque)
+            var blend = r.SharedMaterial.Blend;
+            if (blend == Rendering.BlendMode.Opaque)
             {
                 Draw(r);
                 continue;
             }
-            if (transparent == m_Transparent.Length) Array.Resize(ref m_Transparent, transparent * 2); // grows while warming up only
-            m_Transparent[transparent++] = new Transparent { Renderer = r, Distance = Vector3.DistanceSquared(r.Transform.Position, eye) };
+            AddTransparent(ref transparent, new Transparent
+            {
+                Renderer = r, Additive = blend == Rendering.BlendMode.Additive, Distance = Vector3.DistanceSquared(r.Transform.Position, eye),
+            });
+        }
+        var systems = EffectsWorld.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled) continue;
+            AddTransparent(ref transparent, new Transparent
+            {
+                Particles = ps, Additive = ps.Blend == Rendering.BlendMode.Additive, Distance = Vector3.DistanceSquared(ps.Transform.Position, eye),
+            });
+        }
+        var trails = EffectsWorld.Trails;
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var tr = trails[i];
+            if (tr.PointCount == 0 || !tr.IsActiveAndEnabled) continue;
+            AddTransparent(ref transparent, new Transparent
+            {
+                Trail = tr, Additive = tr.Blend == Rendering.BlendMode.Additive, Distance = Vector3.DistanceSquared(tr.Transform.Position, eye),
+            });
         }
 
         if (transparent > 0)
         {
+            // See-through meshes, particles and trails together, far to near, testing depth but not writing it,
+            // so a glass wall and the sparks behind it blend in the right order.
             Array.Sort(m_Transparent, 0, transparent, m_Order);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            bool additive = false;
+            m_Effects.Begin(eye, t.Right, t.Up);
+            bool additive = false, effects = false;
             for (int i = 0; i < transparent; i++)
             {
-                var r = m_Transparent[i].Renderer;
-                bool add = r.SharedMaterial.Blend == Rendering.BlendMode.Additive;
-                if (add != additive)
+                ref var item = ref m_Transparent[i];
+                if (item.Additive != additive)
                 {
-                    if (add) BeginBlendMode(Raylib_cs.BlendMode.Additive); else EndBlendMode();
-                    additive = add;
+                    BeginBlendMode(item.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                    additive = item.Additive;
                 }
-                Draw(r);
-                m_Transparent[i].Renderer = null!;
+                bool effect = item.Renderer == null;
+                if (effect != effects)
+                {
+                    // Effects are batched and two-sided; meshes draw at once: flush before switching.
+                    Rlgl.DrawRenderBatchActive();
+                    if (effect) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+                    effects = effect;
+                }
+                if (item.Renderer != null) Draw(item.Renderer);
+                else if (item.Particles != null) m_Effects.DrawParticles(item.Particles);
+                else if (item.Trail != null) m_Effects.DrawTrail(item.Trail);
+                item = default;
             }
-            if (additive) EndBlendMode();
             Rlgl.DrawRenderBatchActive();
+            if (effects) Rlgl.EnableBackfaceCulling();
+            if (additive) EndBlendMode();
             Rlgl.EnableDepthMask();
         }
 
-        EffectsPass.Draw(cam);
         DrawDebug();
         Handedness.End3D();
+    }
+
+    private void AddTransparent(ref int count, in Transparent item)
+    {
+        if (count == m_Transparent.Length) Array.Resize(ref m_Transparent, count * 2); // grows while warming up only
+        m_Transparent[count++] = item;
     }
 
     private void SetFrameUniforms(Vector3 eye)
@@ -184,23 +232,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             mesh = m_Primitives[k];
         }
 
-        var mat = r.SharedMaterial;
-        var block = r.PropertyBlock;
-        EColor color = r.EffectiveColor;
-        EColor emission;
-        if (block == null || !block.TryGetColor(Rendering.Material.EmissionProperty, out emission))
-            emission = mat.HasColor(Rendering.Material.EmissionProperty) ? mat.GetColor(Rendering.Material.EmissionProperty) : EColor.Black;
-
+        r.ResolveSurface(out var surface);
         var sh = m_Shader.Shader;
-        var s = mat.TextureScale;
-        var o = mat.TextureOffset;
-        SetShaderValue(sh, m_Shader.UvXform, new Vector4(s.X, s.Y, o.X, o.Y), Raylib_cs.ShaderUniformDataType.Vec4);
-        SetShaderValue(sh, m_Shader.Emission, Rgb(emission), Raylib_cs.ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, m_Shader.Surface, new Vector2(Math.Clamp(mat.Gloss, 0f, 1f), mat.Unlit ? 1f : 0f), Raylib_cs.ShaderUniformDataType.Vec2);
+        var sc = surface.TextureScale;
+        var o = surface.TextureOffset;
+        SetShaderValue(sh, m_Shader.UvXform, new Vector4(sc.X, sc.Y, o.X, o.Y), Raylib_cs.ShaderUniformDataType.Vec4);
+        SetShaderValue(sh, m_Shader.Emission, Rgb(surface.Emission), Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_Shader.Surface, new Vector2(surface.Gloss, surface.Unlit ? 1f : 0f), Raylib_cs.ShaderUniformDataType.Vec2);
 
         ref var albedo = ref m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
-        albedo.Texture = mat.Texture == TextureKind.None ? m_White : m_Textures.Get(mat.Texture);
-        albedo.Color = ToRay(color);
+        albedo.Texture = surface.Texture == TextureKind.None ? m_White : m_Textures.Get(surface.Texture);
+        albedo.Color = ToRay(surface.Color);
         DrawMesh(mesh, m_Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
         DrawCalls++;
     }
@@ -315,6 +357,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < m_Primitives.Length; i++)
             if (m_Primitives[i].VertexCount > 0) UnloadMesh(m_Primitives[i]);
         m_Textures.Dispose();
+        m_Effects.Dispose();
         // The material's maps are ours to free; its shader and the default texture are released separately.
         m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = m_White;
         MemFree(m_Material.Maps);

@@ -76,6 +76,10 @@ public sealed class Material
 
     public const string ColorProperty = "_Color";
     public const string EmissionProperty = "_EmissionColor";
+    /// <summary>The main texture; its offset and scale are <see cref="TextureOffset"/> and <see cref="TextureScale"/>.</summary>
+    public const string MainTextureProperty = "_MainTex";
+    /// <summary>0 = plain, 1 = strong metal-like highlights; added to <see cref="Gloss"/> when drawn.</summary>
+    public const string MetallicProperty = "_Metallic";
 
     public string Name { get; set; }
     public BlendMode Blend { get; set; } = BlendMode.Opaque;
@@ -106,6 +110,13 @@ public sealed class Material
         foreach (var kv in other.m_Vectors) m_Vectors[kv.Key] = kv.Value;
     }
 
+    /// <summary>
+    /// A see-through material (walls the camera must look through): alpha-blended at <paramref name="opacity"/>,
+    /// drawn after opaque geometry far to near, writing no depth so what is behind stays visible.
+    /// </summary>
+    public static Material CreateSeeThrough(Color tint, float opacity = 0.3f, string name = "See-through") =>
+        new(name, tint.WithAlpha(MathX.Clamp01(opacity))) { Blend = BlendMode.Transparent, Gloss = 0.5f };
+
     public Color Color
     {
         get => m_Colors[ColorProperty];
@@ -115,11 +126,48 @@ public sealed class Material
     public void SetColor(string name, Color c) => m_Colors[name] = c;
     public Color GetColor(string name) => m_Colors.TryGetValue(name, out var c) ? c : Color.White;
     public bool HasColor(string name) => m_Colors.ContainsKey(name);
+    public bool TryGetColor(string name, out Color c) => m_Colors.TryGetValue(name, out c);
     public void SetFloat(string name, float v) => m_Floats[name] = v;
     public float GetFloat(string name) => m_Floats.TryGetValue(name, out var v) ? v : 0f;
     public bool HasFloat(string name) => m_Floats.ContainsKey(name);
+    public bool TryGetFloat(string name, out float v) => m_Floats.TryGetValue(name, out v);
     public void SetVector(string name, Vector4 v) => m_Vectors[name] = v;
     public Vector4 GetVector(string name) => m_Vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public bool TryGetVector(string name, out Vector4 v) => m_Vectors.TryGetValue(name, out v);
+
+    /// <summary>Offset of a named texture; <see cref="MainTextureProperty"/> is <see cref="TextureOffset"/>.</summary>
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        if (name == MainTextureProperty) TextureOffset = offset;
+        else
+        {
+            var st = m_Vectors.TryGetValue(name + "_ST", out var v) ? v : new Vector4(1f, 1f, 0f, 0f);
+            m_Vectors[name + "_ST"] = new Vector4(st.X, st.Y, offset.X, offset.Y);
+        }
+    }
+
+    public Vector2 GetTextureOffset(string name)
+    {
+        if (name == MainTextureProperty) return TextureOffset;
+        return m_Vectors.TryGetValue(name + "_ST", out var v) ? new Vector2(v.Z, v.W) : Vector2.Zero;
+    }
+
+    /// <summary>Tiling of a named texture; <see cref="MainTextureProperty"/> is <see cref="TextureScale"/>.</summary>
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        if (name == MainTextureProperty) TextureScale = scale;
+        else
+        {
+            var st = m_Vectors.TryGetValue(name + "_ST", out var v) ? v : new Vector4(1f, 1f, 0f, 0f);
+            m_Vectors[name + "_ST"] = new Vector4(scale.X, scale.Y, st.Z, st.W);
+        }
+    }
+
+    public Vector2 GetTextureScale(string name)
+    {
+        if (name == MainTextureProperty) return TextureScale;
+        return m_Vectors.TryGetValue(name + "_ST", out var v) ? new Vector2(v.X, v.Y) : Vector2.One;
+    }
 
     public override string ToString() => Name;
 }
@@ -129,13 +177,46 @@ public sealed class MaterialPropertyBlock
 {
     private readonly Dictionary<string, Color> m_Colors = new();
     private readonly Dictionary<string, float> m_Floats = new();
+    private readonly Dictionary<string, Vector4> m_Vectors = new();
+    private Vector4? m_MainTextureST;
 
-    public bool IsEmpty => m_Colors.Count == 0 && m_Floats.Count == 0;
+    public bool IsEmpty => m_Colors.Count == 0 && m_Floats.Count == 0 && m_Vectors.Count == 0 && m_MainTextureST == null;
     public void SetColor(string name, Color c) => m_Colors[name] = c;
     public bool TryGetColor(string name, out Color c) => m_Colors.TryGetValue(name, out c);
     public void SetFloat(string name, float v) => m_Floats[name] = v;
     public bool TryGetFloat(string name, out float v) => m_Floats.TryGetValue(name, out v);
-    public void Clear() { m_Colors.Clear(); m_Floats.Clear(); }
+    public void SetVector(string name, Vector4 v) => m_Vectors[name] = v;
+    public bool TryGetVector(string name, out Vector4 v) => m_Vectors.TryGetValue(name, out v);
+
+    /// <summary>Overrides the main texture's tiling (xy) and offset (zw) for this renderer.</summary>
+    public void SetMainTextureScaleOffset(Vector2 scale, Vector2 offset) => m_MainTextureST = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+    public bool TryGetMainTextureScaleOffset(out Vector4 scaleOffset)
+    {
+        scaleOffset = m_MainTextureST ?? default;
+        return m_MainTextureST != null;
+    }
+
+    public void Clear()
+    {
+        m_Colors.Clear();
+        m_Floats.Clear();
+        m_Vectors.Clear();
+        m_MainTextureST = null;
+    }
+}
+
+/// <summary>What one renderer shows after its property block has overridden its shared material.</summary>
+public struct SurfaceProperties
+{
+    public Color Color;
+    public Color Emission;
+    public TextureKind Texture;
+    public Vector2 TextureScale;
+    public Vector2 TextureOffset;
+    /// <summary>Highlight strength in [0, 1]: the material's gloss plus its metallic value.</summary>
+    public float Gloss;
+    public bool Unlit;
+    public BlendMode Blend;
 }
 
 /// <summary>Draws a mesh with a material at its object's transform while enabled and active.</summary>
@@ -147,6 +228,7 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Code-made geometry; when set it is drawn instead of <see cref="Primitive"/>.</summary>
     public Mesh? Mesh { get; set; }
     public Material SharedMaterial { get; set; } = RenderWorld.DefaultMaterial;
+    /// <summary>Overrides of the shared material's properties for this renderer only.</summary>
     public MaterialPropertyBlock? PropertyBlock { get; set; }
     public bool CastShadows { get; set; } = true;
 
@@ -169,9 +251,45 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>Gives this renderer a block of overrides (null removes them); later changes to the block show at once.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => PropertyBlock = block;
+
     /// <summary>The colour this renderer shows: the block's override or the material's.</summary>
     public Color EffectiveColor =>
         PropertyBlock != null && PropertyBlock.TryGetColor(Material.ColorProperty, out var c) ? c : SharedMaterial.Color;
+
+    /// <summary>A named colour as this renderer shows it: the block's, else the material's, else <paramref name="fallback"/>.</summary>
+    public Color GetColor(string name, Color fallback)
+    {
+        if (PropertyBlock != null && PropertyBlock.TryGetColor(name, out var c)) return c;
+        return SharedMaterial.TryGetColor(name, out c) ? c : fallback;
+    }
+
+    /// <summary>A named float as this renderer shows it: the block's, else the material's, else <paramref name="fallback"/>.</summary>
+    public float GetFloat(string name, float fallback)
+    {
+        if (PropertyBlock != null && PropertyBlock.TryGetFloat(name, out var v)) return v;
+        return SharedMaterial.TryGetFloat(name, out v) ? v : fallback;
+    }
+
+    /// <summary>Everything the renderer needs to draw this renderer's surface this frame; allocates nothing.</summary>
+    public void ResolveSurface(out SurfaceProperties s)
+    {
+        var mat = SharedMaterial;
+        s.Color = EffectiveColor;
+        s.Emission = GetColor(Material.EmissionProperty, Color.Black);
+        s.Texture = mat.Texture;
+        s.TextureScale = mat.TextureScale;
+        s.TextureOffset = mat.TextureOffset;
+        if (PropertyBlock != null && PropertyBlock.TryGetMainTextureScaleOffset(out var st))
+        {
+            s.TextureScale = new Vector2(st.X, st.Y);
+            s.TextureOffset = new Vector2(st.Z, st.W);
+        }
+        s.Gloss = MathX.Clamp01(mat.Gloss + GetFloat(Material.MetallicProperty, 0f));
+        s.Unlit = mat.Unlit;
+        s.Blend = mat.Blend;
+    }
 
     protected internal override void OnEnable() => RenderWorld.Renderers.Add(this);
     protected internal override void OnDisable() => RenderWorld.Renderers.Remove(this);
