@@ -99,6 +99,12 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     /// <summary>The shared race record (taken from the pool on first use).</summary>
     protected Game GameRecord => m_Game ??= Pool.Get<Game>();
 
+    /// <summary>A template leaves the animator's controller empty: every racer plays the shared humanoid one.</summary>
+    protected override void Awake()
+    {
+        if (animator != null && animator.Controller == null) animator.Controller = HumanoidAnimations.Controller;
+    }
+
     // ---- Virtual operations ----
 
     /// <summary>Puts the racer back to its state before a race.</summary>
