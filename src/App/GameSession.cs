@@ -1,5 +1,7 @@
+using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
+using TumbleDash.Game.Core;
 using TumbleDash.Game.Demo;
 using TumbleDash.Game.DevTools;
 
@@ -13,6 +15,9 @@ internal static class GameSession
 {
     /// <summary>Thrown for a start-up step that failed; the message names the step.</summary>
     internal sealed class StartupException(string message, Exception? inner = null) : Exception(message, inner);
+
+    /// <summary>A scene the hosts can build: a content scene or a code demo.</summary>
+    internal sealed record SceneChoice(string Name, Action<Scene> Build);
 
     public static int Run(CommandLineOptions options)
     {
@@ -33,11 +38,16 @@ internal static class GameSession
             if (!Directory.Exists(Application.ContentDirectory))
                 Log.Warning($"no content folder at \"{Application.ContentDirectory}\"");
 
-            var names = new List<string>();
-            foreach (var d in DemoScenes.All) names.Add(d.Name);
-            string demoName = CommandLine.ResolveDemo(options, names)
-                ?? throw new StartupException("find a scene to show: no demo scene is built in");
-            var demo = DemoScenes.Find(demoName)!;
+            ContentRegistry content;
+            try { content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly); }
+            catch (ContentException ex)
+            {
+                Console.Error.WriteLine($"TumbleDash: could not load the content: {ex.Message}");
+                fileLog.Write(LogType.Error, ex.Message);
+                return CommandLine.ExitFailure;
+            }
+            ContentRegistry.Current = content;
+            var demo = ChooseScene(options, content);
 
             string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
             int code = options.Headless
@@ -88,9 +98,27 @@ internal static class GameSession
 
     public static void Step(string what, Action step) => Step<bool>(what, () => { step(); return true; });
 
-    /// <summary>Builds the demo scene on a fresh runtime.</summary>
-    public static void BuildScene(IDemoScene demo) =>
-        Step($"build the scene \"{demo.Name}\"", () => { SceneManager.LoadSceneNow(demo.Name, demo.Build); });
+    /// <summary>The content scene asked for (or the game scene), else the demo asked for (or the default demo).</summary>
+    private static SceneChoice ChooseScene(CommandLineOptions options, ContentRegistry content)
+    {
+        string? sceneName = CommandLine.ResolveScene(options, content.SceneNames);
+        if (sceneName != null)
+        {
+            var scene = content.GetScene(sceneName);
+            Log.Info($"playing the content scene \"{sceneName}\"");
+            return new SceneChoice(sceneName, scene.Build);
+        }
+        var names = new List<string>();
+        foreach (var d in DemoScenes.All) names.Add(d.Name);
+        string demoName = CommandLine.ResolveDemo(options, names)
+            ?? throw new StartupException("find a scene to show: no content scene and no demo scene");
+        var demo = DemoScenes.Find(demoName)!;
+        return new SceneChoice(demo.Name, demo.Build);
+    }
+
+    /// <summary>Builds the chosen scene on a fresh runtime.</summary>
+    public static void BuildScene(SceneChoice choice) =>
+        Step($"build the scene \"{choice.Name}\"", () => { SceneManager.LoadSceneNow(choice.Name, choice.Build); });
 
     /// <summary>End of a frame the host ran: debug shapes are queued per frame.</summary>
     public static void EndFrame() => DebugDraw.Clear();

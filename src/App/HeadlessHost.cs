@@ -1,5 +1,4 @@
 using TumbleDash.Engine.Core;
-using TumbleDash.Game.Demo;
 using TumbleDash.Game.DevTools;
 
 namespace TumbleDash.App;
@@ -8,7 +7,7 @@ namespace TumbleDash.App;
 /// Runs the frame loop without a window and without touching raylib: a manual clock advances one frame of the
 /// target frame rate per frame, as fast as the machine goes. Stops after --frames, when the game quits, or on Ctrl+C.
 /// </summary>
-internal sealed class HeadlessHost(CommandLineOptions options, IDemoScene demo)
+internal sealed class HeadlessHost(CommandLineOptions options, GameSession.SceneChoice demo)
 {
     public int Run()
     {

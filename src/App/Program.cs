@@ -1,3 +1,5 @@
+using TumbleDash.Engine.Content;
+using TumbleDash.Engine.Core;
 using TumbleDash.Game.Demo;
 using TumbleDash.Game.DevTools;
 
@@ -9,18 +11,20 @@ public static class Program
     public static int Main(string[] args)
     {
         var demos = DemoCatalog();
-        var parsed = CommandLine.Parse(args, DemoNames(demos));
+        // The scene files are listed (not loaded) so that --scene can be checked with the other options.
+        var scenes = ContentRegistry.ListScenes(Application.ContentDirectory);
+        var parsed = CommandLine.Parse(args, DemoNames(demos), scenes);
         if (!parsed.Ok)
         {
             Console.Error.WriteLine($"TumbleDash: {parsed.Error}");
             Console.Error.WriteLine();
-            Console.Error.Write(CommandLine.Usage(demos));
+            Console.Error.Write(CommandLine.Usage(demos, scenes));
             return CommandLine.ExitUsage;
         }
         var options = parsed.Options!;
         if (options.Help)
         {
-            Console.Out.Write(CommandLine.Usage(demos));
+            Console.Out.Write(CommandLine.Usage(demos, scenes));
             return CommandLine.ExitOk;
         }
         return GameSession.Run(options);

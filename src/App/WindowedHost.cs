@@ -1,6 +1,5 @@
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Raylib;
-using TumbleDash.Game.Demo;
 using TumbleDash.Game.DevTools;
 
 namespace TumbleDash.App;
@@ -9,7 +8,7 @@ namespace TumbleDash.App;
 /// Runs the frame loop in the native window on the real clock: window state, one engine frame, drawing.
 /// Closing the window, the game quitting, --frames or Ctrl+C end the run as a normal quit.
 /// </summary>
-internal sealed class WindowedHost(CommandLineOptions options, IDemoScene demo, string? screenshot)
+internal sealed class WindowedHost(CommandLineOptions options, GameSession.SceneChoice demo, string? screenshot)
 {
     public int Run()
     {

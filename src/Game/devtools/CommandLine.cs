@@ -7,6 +7,8 @@ namespace TumbleDash.Game.DevTools;
 public sealed record CommandLineOptions
 {
     public const string DefaultDemo = "hub";
+    /// <summary>The content scene played by default when content/scenes/game.json exists.</summary>
+    public const string DefaultScene = "game";
     public const string FallbackDemo = "shapes";
     public const int DefaultWindowWidth = 540;
     public const int DefaultWindowHeight = 960;
@@ -23,6 +25,8 @@ public sealed record CommandLineOptions
     public bool Editor { get; init; }
     /// <summary>The demo asked for by name; null means the default.</summary>
     public string? Demo { get; init; }
+    /// <summary>The content scene asked for by name; null means the default.</summary>
+    public string? Scene { get; init; }
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Help { get; init; }
@@ -45,10 +49,12 @@ public static class CommandLine
     /// <summary>Frames are counted in an int; this bound keeps a typo from meaning "run for years".</summary>
     public const int MaxFrames = 100_000_000;
 
-    /// <summary>Parses <paramref name="args"/>. <paramref name="demoNames"/> are the demos that exist; a
-    /// <c>--demo</c> naming another one is an error.</summary>
-    public static CommandLineResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> demoNames)
+    /// <summary>Parses <paramref name="args"/>. <paramref name="demoNames"/> are the demos and
+    /// <paramref name="sceneNames"/> the content scenes that exist; naming another one is an error.</summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> demoNames,
+        IReadOnlyCollection<string>? sceneNames = null)
     {
+        sceneNames ??= [];
         var o = new CommandLineOptions();
         for (int i = 0; i < args.Count; i++)
         {
@@ -116,6 +122,22 @@ public static class CommandLine
                     o = o with { Demo = known };
                     break;
                 }
+                case "--scene":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    string? known = null;
+                    foreach (var sc in sceneNames)
+                        if (string.Equals(sc, v, StringComparison.Ordinal)) { known = sc; break; }
+                    if (known == null)
+                        foreach (var sc in sceneNames)
+                            if (string.Equals(sc, v, StringComparison.OrdinalIgnoreCase)) { known = sc; break; }
+                    if (known == null)
+                        return Fail(sceneNames.Count == 0
+                            ? $"unknown scene \"{v}\": there are no content scenes (content/scenes/*.json)"
+                            : $"unknown scene \"{v}\"; the content scenes are: {string.Join(", ", sceneNames)}");
+                    o = o with { Scene = known };
+                    break;
+                }
                 case "--window":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
@@ -132,7 +154,18 @@ public static class CommandLine
         if (o.Help) return new CommandLineResult(o, null);
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window: it cannot be used with --headless");
         if (o.VerifyScreenshot && o.Screenshot == null) return Fail("--verify-screenshot needs --screenshot FILE");
+        if (o.Scene != null && o.Demo != null) return Fail("--scene and --demo cannot be used together: choose a content scene or a demo");
         return new CommandLineResult(o, null);
+    }
+
+    /// <summary>The content scene to play: the one asked for; else, unless a demo was asked for, the default scene
+    /// when it exists; else null (a demo is shown).</summary>
+    public static string? ResolveScene(CommandLineOptions options, IReadOnlyCollection<string> sceneNames)
+    {
+        if (options.Scene != null) return options.Scene;
+        if (options.Demo != null) return null;
+        foreach (var s in sceneNames) if (s == CommandLineOptions.DefaultScene) return s;
+        return null;
     }
 
     /// <summary>The demo to build: the one asked for, else the default when it exists, else the fallback.</summary>
@@ -145,9 +178,10 @@ public static class CommandLine
         return null;
     }
 
-    /// <summary>The usage text: every option, then the demos with their descriptions.</summary>
-    public static string Usage(IReadOnlyList<(string Name, string Description)> demos)
+    /// <summary>The usage text: every option, then the content scenes and the demos with their descriptions.</summary>
+    public static string Usage(IReadOnlyList<(string Name, string Description)> demos, IReadOnlyCollection<string>? scenes = null)
     {
+        scenes ??= [];
         var sb = new StringBuilder();
         sb.AppendLine("Usage: TumbleDash [options]");
         sb.AppendLine();
@@ -160,11 +194,16 @@ public static class CommandLine
         var names = new List<string>();
         foreach (var d in demos) names.Add(d.Name);
         string? fallback = ResolveDemo(new CommandLineOptions(), names);
-        sb.AppendLine("  --demo NAME            show the demo scene NAME (default: " + CommandLineOptions.DefaultDemo
-            + (fallback != null && fallback != CommandLineOptions.DefaultDemo ? ", while it is missing: " + fallback : "") + ")");
+        sb.AppendLine("  --scene NAME           play the content scene NAME (content/scenes/NAME.json; default: "
+            + CommandLineOptions.DefaultScene + " when it exists)");
+        sb.AppendLine("  --demo NAME            show the code demo NAME instead (without game scene, the default is "
+            + CommandLineOptions.DefaultDemo + (fallback != null && fallback != CommandLineOptions.DefaultDemo ? ", while it is missing: " + fallback : "") + ")");
         sb.AppendLine($"  --window WxH           initial window size in pixels (default {CommandLineOptions.DefaultWindowWidth}x{CommandLineOptions.DefaultWindowHeight}, at least {CommandLineOptions.MinWindowWidth}x{CommandLineOptions.MinWindowHeight})");
         sb.AppendLine("  --verify-screenshot    for CI: after saving the screenshot, fail (exit 3) if it is missing or one flat colour");
         sb.AppendLine("  --help                 show this text");
+        sb.AppendLine();
+        sb.AppendLine("Content scenes:");
+        sb.AppendLine(scenes.Count == 0 ? "  (none)" : "  " + string.Join(", ", scenes));
         sb.AppendLine();
         sb.AppendLine("Demos:");
         if (demos.Count == 0) sb.AppendLine("  (none)");
@@ -172,7 +211,7 @@ public static class CommandLine
         foreach (var d in demos) width = Math.Max(width, d.Name.Length);
         foreach (var d in demos) sb.Append("  ").Append(d.Name.PadRight(width + 2)).AppendLine(d.Description);
         sb.AppendLine();
-        sb.AppendLine("Exit codes: 0 normal quit, 1 start-up failure, 2 bad command line, 3 screenshot check failed.");
+        sb.AppendLine("Exit codes: 0 normal quit, 1 start-up failure (content errors included), 2 bad command line, 3 screenshot check failed.");
         return sb.ToString();
     }
 

@@ -25,6 +25,20 @@ public sealed class GameConfig
     /// <summary>The alternative level at <paramref name="index"/>, or entry 10 when that one is empty.</summary>
     public LevelConfig GetLevelNewConfig(int index) => Pick(listNewLevel, index, nameof(listNewLevel));
 
+    /// <summary>
+    /// The configuration a level number builds: from the new list when <paramref name="useNewList"/> is set, else the
+    /// authored list; the index is clamp(level - 1, 0, count - 1), so 0 and 1 both build the first entry and a
+    /// number past the list builds the last one; an empty entry falls back to entry 10.
+    /// </summary>
+    public LevelConfig ChooseLevel(int level, bool useNewList)
+    {
+        var list = useNewList ? listNewLevel : listLevelConfig;
+        if (list.Count == 0)
+            throw new InvalidOperationException($"GameConfig.{(useNewList ? nameof(listNewLevel) : nameof(listLevelConfig))} holds no level.");
+        int index = Math.Clamp(level - 1, 0, list.Count - 1);
+        return useNewList ? GetLevelNewConfig(index) : GetLevelConfig(index);
+    }
+
     private static LevelConfig Pick(List<LevelConfig?> list, int index, string listName)
     {
         // An index outside the list is the caller's error and fails in the indexer.

@@ -86,17 +86,11 @@ public sealed class Game
         for (int i = 0; i < listBaseComponent.Count; i++)
         {
             var component = listBaseComponent[i];
-            if (component == null) continue;
-            if (component is ICourseTeardown t) t.OnDestroyObject();
-            else ReturnToPool(component);
+            if (component != null) component.OnDestroyObject();
         }
         listBaseComponent.Clear();
 
-        if (stageManager != null)
-        {
-            if (stageManager is ICourseTeardown t) t.OnDestroyObject();
-            else ReturnToPool(stageManager);
-        }
+        stageManager?.OnDestroyObject();
         stageManager = null;
 
         for (int i = 0; i < listObjDecorate.Count; i++) PrefabHelper.Destroy(listObjDecorate[i]);

@@ -39,3 +39,33 @@ public class ConfigTests
         Assert.Contains("listLevelConfig", ex.Message);
     }
 }
+
+public class LevelChoiceTests
+{
+    [Theory]
+    [InlineData(0, false, "L0")]
+    [InlineData(1, false, "L0")]
+    [InlineData(4, false, "L10")] // entry 3 is empty
+    [InlineData(12, false, "L11")]
+    [InlineData(99, false, "L11")] // past the list: the last entry
+    [InlineData(1, true, "N0")]
+    [InlineData(4, true, "N10")]
+    [InlineData(50, true, "N11")]
+    public void A_level_number_picks_its_list_entry_with_the_fallbacks(int level, bool useNew, string expected)
+    {
+        var config = new GameConfig();
+        for (int i = 0; i < 12; i++)
+        {
+            config.listLevelConfig.Add(i == 3 ? null : new LevelConfig { stageName = "L" + i });
+            config.listNewLevel.Add(i == 3 ? null : new LevelConfig { stageName = "N" + i });
+        }
+        Assert.Equal(expected, config.ChooseLevel(level, useNew).stageName);
+    }
+
+    [Fact]
+    public void An_empty_level_list_is_a_content_error_naming_the_list()
+    {
+        var ex = Assert.Throws<InvalidOperationException>(() => new GameConfig().ChooseLevel(1, true));
+        Assert.Contains("listNewLevel", ex.Message);
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using System.Reflection;
+using Newtonsoft.Json.Linq;
+using TumbleDash.Engine.Core;
+
+namespace TumbleDash.Engine.Content;
+
+/// <summary>A parsed component: its type and the values of the fields content sets.</summary>
+internal sealed class ComponentDef(Type type)
+{
+    public Type Type { get; } = type;
+    public MemberSlot[] Slots = [];
+    public ValueDef[] Values = [];
+}
+
+/// <summary>A parsed object of a tree, kept in a flat pre-order list (parents before children).</summary>
+internal sealed class NodeDef
+{
+    public string Name = "GameObject";
+    public int Parent = -1;
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Vector3 Scale = Vector3.One;
+    public string? Tag;
+    public int Layer = -1;
+    public bool Active = true;
+    public ComponentDef[] Components = [];
+    /// <summary>Index the references of this node's components count from (nodes copied from an instanced template keep theirs).</summary>
+    public int RefBase;
+    public int CompStart;
+    public string Path = "";
+    public string File = "";
+    public List<int> Children = new();
+
+    public NodeDef CopyShifted(int offset)
+    {
+        var n = (NodeDef)MemberwiseClone();
+        n.Parent = Parent < 0 ? -1 : Parent + offset;
+        n.RefBase = RefBase + offset;
+        n.Children = new List<int>(Children.Count);
+        foreach (var c in Children) n.Children.Add(c + offset);
+        return n;
+    }
+}
+
+/// <summary>A parsed tree of objects, built into fresh objects as many times as asked.</summary>
+internal sealed class TreeDef(NodeDef[] nodes, int[] roots)
+{
+    public NodeDef[] Nodes { get; } = nodes;
+    public int[] Roots { get; } = roots;
+    public int ComponentCount { get; } = Count(nodes);
+
+    private static int Count(NodeDef[] nodes)
+    {
+        int n = 0;
+        foreach (var node in nodes) { node.CompStart = n; n += node.Components.Length; }
+        return n;
+    }
+
+    /// <summary>Makes the objects, then sets every field (so references may point at any object of the tree).
+    /// Wake-ups are the caller's business (it builds inside a deferred build).</summary>
+    public GameObject[] Build(Transform? parent)
+    {
+        var scope = new BuildScope
+        {
+            Objects = new GameObject[Nodes.Length],
+            Components = new Component[ComponentCount],
+            Nodes = Nodes,
+        };
+        var roots = new GameObject[Roots.Length];
+        int made = 0;
+        try
+        {
+            for (int i = 0; i < Nodes.Length; i++)
+            {
+                var n = Nodes[i];
+                var go = new GameObject(n.Name, n.Parent >= 0 ? scope.Objects[n.Parent].Transform : parent);
+                scope.Objects[i] = go;
+                made = i + 1;
+                go.Transform.SetLocalPositionAndRotation(n.Position, n.Rotation);
+                if (n.Scale != Vector3.One) go.Transform.LocalScale = n.Scale;
+                if (n.Tag != null) go.Tag = n.Tag;
+                if (n.Layer >= 0) go.Layer = n.Layer;
+                if (!n.Active) go.SetActive(false);
+                for (int k = 0; k < n.Components.Length; k++)
+                {
+                    Component c;
+                    try { c = (Component)Activator.CreateInstance(n.Components[k].Type)!; }
+                    catch (Exception ex) { throw Fail(n, n.Components[k].Type.Name, "could not be created: " + Inner(ex).Message); }
+                    go.AddComponent(c);
+                    scope.Components[n.CompStart + k] = c;
+                }
+            }
+            for (int i = 0; i < Nodes.Length; i++)
+            {
+                var n = Nodes[i];
+                scope.Base = n.RefBase;
+                for (int k = 0; k < n.Components.Length; k++)
+                {
+                    var def = n.Components[k];
+                    var c = scope.Components[n.CompStart + k];
+                    for (int s = 0; s < def.Slots.Length; s++)
+                    {
+                        try { def.Slots[s].Set(c, def.Values[s].Make(scope)); }
+                        catch (Exception ex) { throw Fail(n, def.Type.Name + "." + def.Slots[s].Name, "could not be set: " + Inner(ex).Message); }
+                    }
+                }
+            }
+        }
+        catch
+        {
+            // Leave nothing half-built behind.
+            for (int i = made - 1; i >= 0; i--)
+                if (Nodes[i].Parent < 0) GameObject.DestroyImmediate(scope.Objects[i]);
+            throw;
+        }
+        for (int r = 0; r < Roots.Length; r++) roots[r] = scope.Objects[Roots[r]];
+        return roots;
+    }
+
+    private static ContentException Fail(NodeDef n, string field, string message) =>
+        new(new ContentError(n.File, n.Path, field, message));
+
+    private static Exception Inner(Exception ex) => ex is TargetInvocationException { InnerException: { } i } ? i : ex;
+}
+
+/// <summary>Parses one template or scene file into a <see cref="TreeDef"/>, reporting every error.</summary>
+internal sealed class TreeCompiler(ContentLoader loader, string file, bool isScene) : IRefScope
+{
+    private static readonly string[] s_ObjectKeys = ["name", "position", "rotation", "scale", "tag", "layer", "active", "components", "children"];
+    private static readonly string[] s_InstanceKeys = ["instance", "name", "position", "rotation", "scale", "tag", "layer", "active"];
+
+    private readonly List<NodeDef> m_Nodes = new();
+    private readonly List<int> m_Roots = new();
+    private readonly List<(ComponentDef Def, JObject Fields, Where W)> m_Pending = new();
+
+    private ErrorSink Errors => loader.Errors;
+
+    /// <summary>Parses the roots, then every component's fields (references need the whole tree).</summary>
+    public TreeDef? Compile(IReadOnlyList<JToken> roots, IReadOnlyList<Where> where, string defaultRootName)
+    {
+        int before = Errors.Count;
+        for (int i = 0; i < roots.Count; i++) ParseNode(roots[i], -1, "", where[i], defaultRootName);
+        foreach (var (def, fields, w) in m_Pending)
+        {
+            if (loader.Values.CompileMembers(fields, def.Type, w, this, def.Type.Name, out var slots, out var values))
+            {
+                def.Slots = slots;
+                def.Values = values;
+            }
+        }
+        return Errors.Count == before ? new TreeDef(m_Nodes.ToArray(), m_Roots.ToArray()) : null;
+    }
+
+    private void ParseNode(JToken tok, int parent, string parentPath, Where w, string defaultName)
+    {
+        if (tok is not JObject obj)
+        {
+            Errors.Expected(w, tok, "an object ({\"name\": ..., \"components\": [...], \"children\": [...]} or {\"instance\": \"template\"})");
+            return;
+        }
+        if (obj.ContainsKey("instance")) { ParseInstance(obj, parent, parentPath, w); return; }
+
+        string name = defaultName;
+        if (obj["name"] is { } nameTok)
+        {
+            if (nameTok.Type == JTokenType.String && ((string)nameTok!).Length > 0) name = (string)nameTok!;
+            else Errors.Expected(w.At("name"), nameTok, "a non-empty string");
+        }
+        string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        var ow = w.Obj(path);
+        CheckKeys(obj, s_ObjectKeys, ow);
+
+        var node = new NodeDef { Name = name, Parent = parent, Path = path, File = file };
+        ReadPose(obj, node, ow);
+        int index = m_Nodes.Count;
+        m_Nodes.Add(node);
+        if (parent >= 0) m_Nodes[parent].Children.Add(index);
+        else m_Roots.Add(index);
+
+        if (obj["components"] is { } compsTok)
+        {
+            if (compsTok is JArray comps)
+            {
+                var defs = new List<ComponentDef>(comps.Count);
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    var d = ParseComponent(comps[i], ow.At("components").Index(i), ow);
+                    if (d != null) defs.Add(d);
+                }
+                node.Components = defs.ToArray();
+            }
+            else Errors.Expected(ow.At("components"), compsTok, "an array of components");
+        }
+        if (obj["children"] is { } childrenTok)
+        {
+            if (childrenTok is JArray children)
+                for (int i = 0; i < children.Count; i++) ParseNode(children[i], index, path, ow.At("children").Index(i), "GameObject");
+            else Errors.Expected(ow.At("children"), childrenTok, "an array of objects");
+        }
+    }
+
+    private ComponentDef? ParseComponent(JToken tok, Where entry, Where ow)
+    {
+        JObject? fields = null;
+        JToken typeTok = tok;
+        if (tok is JObject o)
+        {
+            foreach (var p in o.Properties())
+                if (p.Name != "type" && p.Name != "fields")
+                    Errors.Add(entry.At(p.Name), p, "unknown key in a component; expected \"type\" and optionally \"fields\"");
+            typeTok = o["type"]!;
+            if (typeTok == null) { Errors.Add(entry, tok, "a component needs \"type\": the component's type name"); return null; }
+            if (o["fields"] is { } f)
+            {
+                if (f is JObject fo) fields = fo;
+                else Errors.Expected(entry.At("fields"), f, "an object of field values");
+            }
+        }
+        if (typeTok.Type != JTokenType.String)
+        {
+            Errors.Expected(entry, typeTok, "a component type name, or {\"type\": \"Name\", \"fields\": {...}}");
+            return null;
+        }
+        var t = loader.Types.Resolve((string)typeTok!, typeof(Component), out var err);
+        if (t == null) { Errors.Add(entry.At("type"), typeTok, err!); return null; }
+        var def = new ComponentDef(t);
+        if (fields != null) m_Pending.Add((def, fields, ow with { Field = t.Name }));
+        return def;
+    }
+
+    private void ParseInstance(JObject obj, int parent, string parentPath, Where w)
+    {
+        var pathTok = obj["instance"]!;
+        if (pathTok.Type != JTokenType.String)
+        {
+            Errors.Expected(w.At("instance"), pathTok, "a template path");
+            return;
+        }
+        string tplPath = (string)pathTok!;
+        string? nameOverride = obj["name"] is { Type: JTokenType.String } nt ? (string)nt! : null;
+        string shownPath = parentPath.Length == 0 ? nameOverride ?? tplPath : parentPath + "/" + (nameOverride ?? tplPath);
+        var ow = w.Obj(shownPath);
+        CheckKeys(obj, s_InstanceKeys, ow);
+        if (!loader.HasTemplate(tplPath))
+        {
+            Errors.Add(ow.At("instance"), pathTok, $"missing template \"{tplPath}\" (no file templates/{tplPath}.json)");
+            return;
+        }
+        var sub = loader.CompileTemplate(tplPath, ow.At("instance"), pathTok);
+        if (sub == null) return; // its own errors are reported with its file
+
+        int offset = m_Nodes.Count;
+        foreach (var n in sub.Nodes) m_Nodes.Add(n.CopyShifted(offset));
+        var root = m_Nodes[offset];
+        root.Parent = parent;
+        if (parent >= 0) m_Nodes[parent].Children.Add(offset);
+        else m_Roots.Add(offset);
+        if (obj["name"] is { } nameTok)
+        {
+            if (nameTok.Type == JTokenType.String && ((string)nameTok!).Length > 0) root.Name = (string)nameTok!;
+            else Errors.Expected(ow.At("name"), nameTok, "a non-empty string");
+        }
+        // The instance keeps its template's pose unless the scene or template sets one.
+        var pose = new NodeDef { Position = root.Position, Rotation = root.Rotation, Scale = root.Scale, Active = root.Active, Tag = root.Tag, Layer = root.Layer };
+        ReadPose(obj, pose, ow);
+        (root.Position, root.Rotation, root.Scale, root.Active, root.Tag, root.Layer) = (pose.Position, pose.Rotation, pose.Scale, pose.Active, pose.Tag, pose.Layer);
+        for (int i = offset; i < m_Nodes.Count; i++)
+        {
+            var n = m_Nodes[i];
+            if (i == offset) n.Path = parentPath.Length == 0 ? n.Name : parentPath + "/" + n.Name;
+            else n.Path = m_Nodes[n.Parent].Path + "/" + n.Name;
+        }
+    }
+
+    private void ReadPose(JObject obj, NodeDef node, Where ow)
+    {
+        var v = loader.Values;
+        if (obj["position"] is { } p && v.Floats(p, 3, 3, ow.At("position"), out var f)) node.Position = new Vector3(f[0], f[1], f[2]);
+        if (obj["rotation"] is { } r && v.Floats(r, 3, 3, ow.At("rotation"), out f, "Euler angles in degrees [x, y, z]"))
+            node.Rotation = QuaternionX.Euler(f[0], f[1], f[2]);
+        if (obj["scale"] is { } s)
+        {
+            if (s.Type is JTokenType.Integer or JTokenType.Float) node.Scale = new Vector3(s.Value<float>());
+            else if (v.Floats(s, 3, 3, ow.At("scale"), out f, "[x, y, z] or one number")) node.Scale = new Vector3(f[0], f[1], f[2]);
+        }
+        if (obj["tag"] is { } t)
+        {
+            if (t.Type == JTokenType.String && ((string)t!).Length > 0) node.Tag = (string)t!;
+            else Errors.Expected(ow.At("tag"), t, "a non-empty tag name");
+        }
+        if (obj["layer"] is { } l)
+        {
+            if (l.Type != JTokenType.String) Errors.Expected(ow.At("layer"), l, "a layer name");
+            else
+            {
+                int layer = Layers.NameToLayer((string)l!);
+                if (layer < 0) Errors.Add(ow.At("layer"), l, $"unknown layer \"{(string)l!}\"; the layers are: {LayerNames()} (layers are declared in layers.json)");
+                else node.Layer = layer;
+            }
+        }
+        if (obj["active"] is { } a)
+        {
+            if (a.Type == JTokenType.Boolean) node.Active = (bool)a;
+            else Errors.Expected(ow.At("active"), a, "true or false");
+        }
+    }
+
+    private static string LayerNames()
+    {
+        var names = new List<string>();
+        for (int i = 0; i < 32; i++) { var n = Layers.LayerToName(i); if (n.Length > 0) names.Add("\"" + n + "\""); }
+        return string.Join(", ", names);
+    }
+
+    private void CheckKeys(JObject obj, string[] allowed, Where ow)
+    {
+        foreach (var p in obj.Properties())
+            if (Array.IndexOf(allowed, p.Name) < 0)
+                Errors.Add(ow.At(p.Name), p, $"unknown key; expected one of: {string.Join(", ", allowed)}");
+    }
+
+    // ---- References between the tree's objects ----
+
+    public NodeDef Node(int index) => m_Nodes[index];
+
+    public int Resolve(string path, out string problem)
+    {
+        problem = "";
+        if (m_Roots.Count == 0) { problem = "the tree has no objects"; return -1; }
+        var segments = path.Length == 0 || path == "." ? [] : path.Split('/');
+        int current;
+        int first = 0;
+        if (isScene)
+        {
+            if (segments.Length == 0) { problem = "a scene path starts with a root object's name"; return -1; }
+            current = -1;
+            foreach (var r in m_Roots) if (m_Nodes[r].Name == segments[0]) { current = r; break; }
+            if (current < 0) { problem = $"no root object \"{segments[0]}\" in the scene"; return -1; }
+            first = 1;
+        }
+        else current = m_Roots[0];
+        for (int s = first; s < segments.Length; s++)
+        {
+            int next = -1;
+            foreach (var c in m_Nodes[current].Children) if (m_Nodes[c].Name == segments[s]) { next = c; break; }
+            if (next < 0) { problem = $"no child \"{segments[s]}\" under \"{m_Nodes[current].Path}\""; return -1; }
+            current = next;
+        }
+        return current;
+    }
+}

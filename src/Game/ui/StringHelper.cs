@@ -1,0 +1,18 @@
+using System.Globalization;
+
+namespace TumbleDash.Game.UI;
+
+/// <summary>Decimal text of integers, made once per value and reused, so coin, level and price texts allocate only the first time.</summary>
+public static class StringHelper
+{
+    private static readonly Dictionary<int, string> s_Numbers = new();
+
+    public static string GetNumber(int value)
+    {
+        if (s_Numbers.TryGetValue(value, out var text)) return text;
+        // PERF: the first request of a value makes its text; every later one reuses it.
+        text = value.ToString(CultureInfo.InvariantCulture);
+        s_Numbers[value] = text;
+        return text;
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using TumbleDash.Engine.Animation;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Physics;
+using TumbleDash.Engine.Ragdoll;
+using TumbleDash.Engine.Rendering;
+using TumbleDash.Engine.Tests.Physics;
+
+namespace TumbleDash.Engine.Tests.Ragdoll;
+
+/// <summary>Reacts to the ragdoll's notifications the way a racer does: still root while down, root moved under the body after.</summary>
+internal sealed class FallHandler : Behaviour
+{
+    public RagdollBalance Balance = null!;
+    public Rigidbody Body = null!;
+    public Transform Model = null!;
+    public int Falls, Regains;
+    public float RecordedPin = -1f;
+    public int ObstacleMask;
+
+    public void OnPlayerFall()
+    {
+        Falls++;
+        RecordedPin = Balance.KnockOutPinWeight;
+        Balance.CollisionLayers = 0;
+        Body.IsKinematic = true;
+    }
+
+    public void OnRegainBlance()
+    {
+        Regains++;
+        Vector3 p = Model.Position;
+        float yaw = Model.LocalEulerAngles.Y;
+        Model.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        Body.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
+        Body.Rotation = QuaternionX.Euler(0, yaw, 0);
+        Body.IsKinematic = false;
+        Balance.CollisionLayers = ObstacleMask;
+    }
+}
+
+/// <summary>Drives a kinematic body along a straight line at a fixed speed for a number of steps.</summary>
+internal sealed class Sweeper : Behaviour
+{
+    public Rigidbody Body = null!;
+    public Vector3 Velocity;
+    public int Steps;
+
+    protected internal override void FixedUpdate()
+    {
+        if (Steps-- <= 0) return;
+        Body.MovePosition(Body.Position + Velocity * GameTime.FixedDeltaTime);
+    }
+}
+
+[Collection("engine")]
+public sealed class RagdollTests
+{
+    private const int ObstacleMask = 1 << PhysicsScene.Obstacle;
+    private const int HeadPart = 2;
+
+    private sealed class Rig
+    {
+        public GameObject Root = null!;
+        public Rigidbody Body = null!;
+        public RagdollController Ragdoll = null!;
+        public RagdollBalance Balance = null!;
+        public FallHandler Handler = null!;
+        public Transform Model = null!;
+    }
+
+    private static Rig Racer(Vector3 feet)
+    {
+        var root = new GameObject("Racer") { Layer = PhysicsScene.Racer };
+        root.Transform.Position = feet;
+        var cap = root.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.3f;
+        cap.Height = 1.3f;
+        cap.Center = new Vector3(0, 0.65f, 0);
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 60f;
+        body.CanSleep = false;
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        var rig = HumanoidRig.Build(root.Transform, new Material("body", Color.White));
+        var model = rig.Root.GameObject;
+        var ragdoll = model.AddComponent<RagdollController>();
+        var balance = model.AddComponent<RagdollBalance>();
+        balance.CollisionLayers = ObstacleMask;
+        balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", "OnPlayerFall"));
+        balance.RegainBalanceTargets.Add(new RagdollEventTarget("..", "OnRegainBlance"));
+        var handler = root.AddComponent<FallHandler>();
+        handler.Balance = balance;
+        handler.Body = body;
+        handler.Model = rig.Root;
+        handler.ObstacleMask = ObstacleMask;
+        return new Rig { Root = root, Body = body, Ragdoll = ragdoll, Balance = balance, Handler = handler, Model = rig.Root };
+    }
+
+    /// <summary>A wall 1.2 m tall swept along +x through the racer at <paramref name="speed"/>.</summary>
+    private static Sweeper Wall(int layer, float speed, float z = 0f)
+    {
+        var go = new GameObject("Wall") { Layer = layer };
+        go.Transform.Position = new Vector3(-1.2f, 0.6f, z);
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1.2f, 1.2f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var s = go.AddComponent<Sweeper>();
+        s.Body = rb;
+        s.Velocity = new Vector3(speed, 0, 0);
+        s.Steps = (int)(2.4f / (speed * 0.02f));
+        return s;
+    }
+
+    private sealed record Outcome(int Falls, int Regains, float Pin, float PartFactors, int FramesToFall, int FramesDown, float LowestHead, Vector3 RootAfter, bool BalancedAfter);
+
+    private static Outcome Run(int wallLayer, float wallSpeed, float getUpSpeed = 1f, int frames = 600)
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Floor();
+        var r = Racer(new Vector3(0, 0.01f, 0));
+        s.Step(20); // settle on the floor
+        r.Ragdoll.Animator!.SetFloat(HumanoidAnimations.SpeedRagdoll, getUpSpeed);
+        Wall(wallLayer, wallSpeed);
+        int fellAt = -1, upAt = -1;
+        float lowestHead = float.MaxValue;
+        for (int i = 0; i < frames && upAt < 0; i++)
+        {
+            s.Step();
+            if (fellAt < 0 && r.Handler.Falls > 0) fellAt = i;
+            if (fellAt >= 0 && upAt < 0 && r.Handler.Regains > 0) upAt = i;
+            r.Ragdoll.GetPartPose(HeadPart, out var head, out _);
+            lowestHead = MathF.Min(lowestHead, head.Y);
+        }
+        s.Step(5);
+        int part = r.Balance.KnockOutPart;
+        float factors = part < 0 ? 0f : r.Balance.GetGroupPinFactor(r.Ragdoll.GetPartGroup(part)) * r.Ragdoll.GetPartPinFactor(part);
+        return new Outcome(r.Handler.Falls, r.Handler.Regains, r.Handler.RecordedPin, factors, fellAt, upAt < 0 ? -1 : upAt - fellAt, lowestHead,
+            r.Root.Transform.Position, r.Ragdoll.IsBalanced && !r.Ragdoll.IsPartSimulated(0));
+    }
+
+    [Theory]
+    [InlineData(2.5f)]
+    [InlineData(5f)]
+    public void A_hit_from_a_masked_layer_knocks_the_ragdoll_over_records_its_pin_weight_and_it_gets_up(float speed)
+    {
+        var o = Run(PhysicsScene.Obstacle, speed);
+        Assert.True(o.Falls == 1, $"one loss of balance (saw {o.Falls})");
+        Assert.InRange(o.FramesToFall, 0, 40);
+        var defaults = new RagdollBalance();
+        Assert.InRange(o.Pin, 0f, defaults.PinWeightThreshold);
+        // The recorded weight is the struck part's remaining pin weight times its group and part factors.
+        float expected = MathF.Max(0f, 1f - speed / defaults.UnpinSpeed) * o.PartFactors;
+        Assert.True(MathF.Abs(o.Pin - expected) < 0.03f, $"pin weight {o.Pin:F3}, expected about {expected:F3}");
+        Assert.True(o.LowestHead < 0.5f, $"the ragdoll tumbled to the ground (head lowest at {o.LowestHead:F2} m)");
+        Assert.True(o.Regains == 1, $"one regain of balance (saw {o.Regains})");
+        Assert.True(o.BalancedAfter, "balanced again, parts following the bones");
+        Assert.True(o.RootAfter.X > 0.5f, $"the root was moved to where the body got up (x = {o.RootAfter.X:F2})");
+    }
+
+    [Fact]
+    public void A_hit_from_a_layer_off_the_mask_pushes_the_racer_but_never_unbalances_it()
+    {
+        var o = Run(0, 5f, frames: 200);
+        Assert.Equal(0, o.Falls);
+        Assert.True(o.LowestHead > 0.9f, $"the head stays up (lowest {o.LowestHead:F2} m)");
+        Assert.True(o.RootAfter.X > 0.5f, $"the wall did reach the racer and push it (x = {o.RootAfter.X:F2})");
+        Assert.True(o.BalancedAfter);
+    }
+
+    [Fact]
+    public void A_hit_below_the_threshold_does_not_unbalance()
+    {
+        var o = Run(PhysicsScene.Obstacle, 0.5f, frames: 300);
+        Assert.Equal(0, o.Falls);
+        Assert.True(o.RootAfter.X > 0.3f, $"the slow wall pushed the racer (x = {o.RootAfter.X:F2})");
+    }
+
+    [Fact]
+    public void Two_runs_of_the_same_knock_give_the_same_fall_and_a_faster_get_up_speed_gets_up_sooner()
+    {
+        var a = Run(PhysicsScene.Obstacle, 5f);
+        var b = Run(PhysicsScene.Obstacle, 5f);
+        Assert.Equal(a, b);
+        var fast = Run(PhysicsScene.Obstacle, 5f, getUpSpeed: 2f);
+        Assert.Equal(1, fast.Regains);
+        Assert.True(fast.FramesDown < a.FramesDown - 20, $"get-up at speed 2 took {fast.FramesDown} frames, at 1 {a.FramesDown}");
+    }
+
+    [Fact]
+    public void Disabling_the_ragdoll_mid_fall_ends_it_without_notifications_and_a_disabled_ragdoll_ignores_hits()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Floor();
+        var r = Racer(new Vector3(0, 0.01f, 0));
+        s.Step(20);
+        Wall(PhysicsScene.Obstacle, 5f);
+        Assert.True(s.StepUntil(() => r.Handler.Falls > 0, 60), "knocked over");
+        s.Step(10);
+        r.Ragdoll.Mode = RagdollMode.Disabled;
+        Assert.True(r.Ragdoll.IsBalanced);
+        Assert.False(r.Ragdoll.IsPartSimulated(0));
+        Assert.Equal(Vector3.Zero, r.Model.LocalPosition);
+        s.Step(300);
+        Assert.Equal(0, r.Handler.Regains);
+
+        // Disabled: a second sweep of a masked wall knocks nothing over.
+        r.Body.IsKinematic = false;
+        r.Body.Position = new Vector3(0, 0.01f, 3f);
+        r.Balance.CollisionLayers = ObstacleMask;
+        s.Step(20);
+        Wall(PhysicsScene.Obstacle, 5f, z: 3f);
+        s.Step(100);
+        Assert.Equal(1, r.Handler.Falls);
+        Assert.True(r.Body.Position.X > 0.5f, "the wall did reach the racer");
+    }
+
+    [Fact]
+    public void A_target_naming_a_missing_method_is_reported_with_its_path()
+    {
+        using var s = new PhysicsScene();
+        using var log = new LogRecorder();
+        var r = Racer(Vector3.Zero);
+        r.Balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", "NoSuchMethod"));
+        r.Balance.RegainBalanceTargets.Add(new RagdollEventTarget("../Nowhere", "OnRegainBlance"));
+        s.Step();
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("\"NoSuchMethod\"") && e.Message.Contains("Racer"));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("\"../Nowhere\""));
+        Assert.Equal(1, r.Balance.OnLoseBalance.ListenerCount);
+        Assert.Equal(1, r.Balance.OnRegainBalance.ListenerCount);
+    }
+}
