@@ -18,7 +18,7 @@ using Game = TumbleDash.Game.Race.Game;
 /// fall into the ragdoll and the recovery with its grace period, and the end-of-race pose. It measures the racer's
 /// progress along +z and reports its crossings (finish, doors, water, the player's falls) as events.
 /// </summary>
-public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListener, IRacerTeardown
+public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListener, IRacerTeardown, IRaceRacer
 {
     /// <summary>Seconds after a recovery during which obstacles cannot knock the racer over again.</summary>
     public const float CANT_COLLISION_TIME = 2.5f;
@@ -95,6 +95,11 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
 
     /// <summary>The stance of the end pose, kept so that a second end-of-race call shows the same one.</summary>
     private int m_EndStance;
+
+    public bool IsMainPlayer => isMainPlayer;
+    public int Id => id;
+    public float DistancePercent => distancePercent;
+    public bool IsFall => isFall;
 
     /// <summary>The shared race record (taken from the pool on first use).</summary>
     protected Game GameRecord => m_Game ??= Pool.Get<Game>();
@@ -288,7 +293,7 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     {
         if (isMainPlayer)
         {
-            float strength = MathX.Clamp(MathF.Abs(ragdollBalance.KnockOutPinWeight), FALL_STRENGTH_MIN, FALL_STRENGTH_MAX);
+            float strength = FallStrength(ragdollBalance.KnockOutPinWeight);
             EventController.RaiseEvent(EventList.GamePlay.GAME_MAIN_PLAYER_FALL, new EventParam(this, strength));
         }
         SetRuning(0f);
@@ -320,6 +325,9 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     }
 
     // ---- Non-virtual operations ----
+
+    /// <summary>The strength of a fall for haptics: the knock-out pin weight's size, within 0.5..2.5.</summary>
+    public static float FallStrength(float pinWeight) => MathX.Clamp(MathF.Abs(pinWeight), FALL_STRENGTH_MIN, FALL_STRENGTH_MAX);
 
     /// <summary>The four talents the spawner gives the racer before <see cref="OnInit"/>.</summary>
     public void OnUpdateTalent(float speedDefaut, float dashSpeed, float dashTime, float recoveryRatio)

@@ -5,17 +5,9 @@ using TumbleDash.Engine.Rendering;
 namespace TumbleDash.Game.Racers;
 
 /// <summary>
-/// One frame of the input that steers the player's racer: whether the finger is down and where it is across the
-/// screen. The window's pointer and the autopilot both end up here (the autopilot drives the pointer), and the
-/// steering reads nothing else.
+/// Reads the pointer; the mouse counts as the finger. The window and the autopilot both fill the engine's one input
+/// frame, so the steering reads a person and the autopilot the same way.
 /// </summary>
-public readonly record struct RacerInput(bool isClickDown, float pointerX)
-{
-    /// <summary>The pointer as the engine read it this frame.</summary>
-    public static RacerInput FromPointer() => new(InputHelper.IsClickDown(), InputHelper.GetClickScreenPos().X);
-}
-
-/// <summary>Reads the pointer; the mouse counts as the finger.</summary>
 public static class InputHelper
 {
     /// <summary>True while the primary pointer button is held (a finger on the screen counts).</summary>

@@ -13,7 +13,7 @@ using Game = TumbleDash.Game.Race.Game;
 /// The player's racer: runs only while the finger is down, away from the steering target that swipes move
 /// (see <see cref="SwipeSteering"/>), and collects the coins and keys it touches.
 /// </summary>
-public class MainPlayer : BasePlayer
+public class MainPlayer : BasePlayer, IMainRacerInput
 {
     public const float RUN_ANIM = 1f;
     public const float DASH_ANIM = 1.5f;
@@ -25,6 +25,9 @@ public class MainPlayer : BasePlayer
     /// <summary>The finger is down; written by the steering input every frame.</summary>
     public bool isClickDown;
     public int m_PlayerLayer = -1;
+
+    public bool IsClickDown { get => isClickDown; set => isClickDown = value; }
+    public Vector3 TargetPos { get => targetPos; set => targetPos = value; }
 
     public override void OnInit()
     {

@@ -9,18 +9,25 @@ namespace TumbleDash.Game.Tests.Racers;
 /// <summary>The racers driven the way the game controller drives them: a frame update, then fixed steps.</summary>
 public sealed class MovementTests : RacerTestBase
 {
-    private readonly SwipeSteering m_Steer = new();
-
     public MovementTests()
     {
         Floor(size: 200f);
         G.gameState = GameState.Playing;
     }
 
-    /// <summary>One frame of the race: steering from <paramref name="input"/>, the racers' update and fixed step, physics.</summary>
-    private void Frame(RacerInput input)
+    /// <summary>
+    /// One frame of the race as the controller drives it: the finger state and a target 5 units behind the body
+    /// for a heading of <paramref name="heading"/> degrees right of +z, the racers' update and fixed step, physics.
+    /// </summary>
+    private void Frame(bool down, float heading = 0f)
     {
-        m_Steer.OnUpdate(G, input);
+        var p = G.mainPlayer;
+        if (p != null)
+        {
+            p.isClickDown = down;
+            float h = heading * MathX.Deg2Rad;
+            p.targetPos = p.playerTrans.Position - 5f * new Vector3(MathF.Sin(h), 0f, MathF.Cos(h));
+        }
         foreach (var r in G.listBasePlayer) r.OnUpdate(Dt);
         foreach (var r in G.listBasePlayer) r.OnFixedUpdate(Dt);
         Step();
@@ -31,7 +38,6 @@ public sealed class MovementTests : RacerTestBase
         var p = Racer<MainPlayer>(Vector3.Zero, isMain: true, speed: 4f);
         Step(20); // settle on the floor
         p.OnStart(new Vector3(0, 0, 100));
-        m_Steer.SetTarget(G, SwipeSteering.START_ANGLE);
         return p;
     }
 
@@ -39,33 +45,31 @@ public sealed class MovementTests : RacerTestBase
     public void With_the_finger_down_the_player_runs_at_its_speed_and_stops_at_once_when_it_lifts()
     {
         var p = StartedPlayer();
-        for (int i = 0; i < 50; i++) Frame(new RacerInput(true, 270f));
+        for (int i = 0; i < 50; i++) Frame(true);
         Vector3 v = p.rigidbody.Velocity;
         Assert.Equal(4f, v.Length(), 1);
         Assert.True(v.Z > 3.9f, $"runs along +z, velocity {v}");
         Assert.True(p.trans.Position.Z > 3f);
         Assert.Equal(1f, p.animator.GetFloat(BasePlayer.RunSpeed));
 
-        Frame(new RacerInput(false, 270f));
+        Frame(false);
         Assert.True(p.rigidbody.Velocity.Length() < 0.05f, "lifting the finger stops the racer");
         Assert.Equal(0f, p.animator.GetFloat(BasePlayer.RunSpeed));
         Assert.Equal(0f, p.trans.EulerAngles.Y, 1);
     }
 
     [Fact]
-    public void A_swipe_to_the_right_turns_the_run_twenty_degrees_right_and_a_dash_sprints()
+    public void The_player_runs_away_from_its_target_and_a_dash_sprints()
     {
         var p = StartedPlayer();
-        Frame(new RacerInput(true, 200f));
-        Frame(new RacerInput(true, 300f)); // 100 px right, gain 2: -110 degrees
-        for (int i = 0; i < 40; i++) Frame(new RacerInput(true, 300f));
+        for (int i = 0; i < 40; i++) Frame(true, 20f);
         Vector3 v = p.rigidbody.Velocity;
         Assert.Equal(20f, MathF.Atan2(v.X, v.Z) * MathX.Rad2Deg, 0);
         float yaw = p.trans.EulerAngles.Y;
         Assert.Equal(20f, yaw, 0);
 
         p.SetDash();
-        for (int i = 0; i < 20; i++) Frame(new RacerInput(true, 300f));
+        for (int i = 0; i < 20; i++) Frame(true, 20f);
         Assert.Equal(8f, p.rigidbody.Velocity.Length(), 1);
         Assert.Equal(1.5f, p.animator.GetFloat(BasePlayer.RunSpeed));
     }
@@ -75,9 +79,9 @@ public sealed class MovementTests : RacerTestBase
     {
         var p = StartedPlayer();
         p.rigidbody.Position = new Vector3(0, 6, 0);
-        Frame(new RacerInput(true, 270f));
+        Frame(true);
         Assert.True(p.m_IsDrop, "nothing below: airborne");
-        for (int i = 0; i < 10; i++) Frame(new RacerInput(true, 270f));
+        for (int i = 0; i < 10; i++) Frame(true);
         // Plain gravity for 0.22 s gives about -2.2; the extra pull adds 40 per second per second.
         Assert.True(p.rigidbody.Velocity.Y < -8f, $"falling at {p.rigidbody.Velocity.Y}");
         Assert.True(MathF.Abs(p.rigidbody.Velocity.Z) < 0.5f, "no running in the air");
@@ -93,7 +97,7 @@ public sealed class MovementTests : RacerTestBase
         ai.OnStart(new Vector3(0, 0, 22));
         Assert.True(ai.m_NavMeshAgent.Enabled);
         Assert.Equal(3f, ai.m_NavMeshAgent.speed);
-        for (int i = 0; i < 60 * 9 && Count(EventList.GamePlay.GAME_OVER) == 0; i++) Frame(new RacerInput(false, 0f));
+        for (int i = 0; i < 60 * 9 && Count(EventList.GamePlay.GAME_OVER) == 0; i++) Frame(false);
         var over = Events.Single(e => e.Name == EventList.GamePlay.GAME_OVER);
         Assert.False((bool)over.Param.p0!, "a computer racer crossing first is a loss");
         Assert.Same(ai, over.Param.sender);

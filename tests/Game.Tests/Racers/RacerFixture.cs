@@ -109,8 +109,10 @@ public abstract class RacerTestBase : HubTestBase
         racer.playerTrans = rig.Root;
         racer.animator = rig.Animator!;
         racer.rigidbody = rb;
-        racer.ragdollBalance = model.AddComponent<RagdollBalance>();
         racer.ragdollController = model.AddComponent<RagdollController>();
+        racer.ragdollBalance = model.AddComponent<RagdollBalance>();
+        racer.ragdollBalance.LoseBalanceTargets.Add(new RagdollEventTarget("..", nameof(BasePlayer.OnPlayerFall)));
+        racer.ragdollBalance.RegainBalanceTargets.Add(new RagdollEventTarget("..", nameof(BasePlayer.OnRegainBlance)));
         racer.m_LayerMaskObstacle = 1 << ObstacleLayer;
         racer.m_LayerMaskNothing = 0;
         racer.m_LayerMaskGround = 1 << GroundLayer;
@@ -144,5 +146,34 @@ public abstract class RacerTestBase : HubTestBase
             ai.m_NavMeshAgent.Enabled = false;
         }
         return racer;
+    }
+
+    /// <summary>A kinematic wall on the "Obstacle" layer swept along +x through x = 0 at <paramref name="speed"/>.</summary>
+    protected static GameObject SweptWall(float speed, float z, int layer = ObstacleLayer)
+    {
+        var go = new GameObject("Wall") { Layer = layer };
+        go.Transform.Position = new Vector3(-1.2f, 0.6f, z);
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1.2f, 1.2f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var sweep = go.AddComponent<Sweep>();
+        sweep.Body = rb;
+        sweep.Velocity = new Vector3(speed, 0, 0);
+        sweep.Steps = (int)(2.4f / (speed * Dt));
+        return go;
+    }
+}
+
+/// <summary>Moves a kinematic body along a straight line for a number of fixed steps.</summary>
+public sealed class Sweep : Behaviour
+{
+    public Rigidbody Body = null!;
+    public Vector3 Velocity;
+    public int Steps;
+
+    protected override void FixedUpdate()
+    {
+        if (Steps-- <= 0) return;
+        Body.MovePosition(Body.Position + Velocity * GameTime.FixedDeltaTime);
     }
 }

@@ -22,32 +22,65 @@ public sealed class RacerStateTests : RacerTestBase
     [InlineData(3f, 2.5f)]
     [InlineData(1.2f, 1.2f)]
     [InlineData(-1.2f, 1.2f)]
-    public void The_players_fall_reports_the_pin_weight_clamped_to_half_and_two_and_a_half(float pinWeight, float expected)
+    public void The_fall_strength_is_the_pin_weight_clamped_to_half_and_two_and_a_half(float pinWeight, float expected) =>
+        Assert.Equal(expected, BasePlayer.FallStrength(pinWeight), 4);
+
+    /// <summary>Steps the race frames (racer updates, then physics) until <paramref name="until"/> holds.</summary>
+    private bool RunUntil(BasePlayer racer, Func<bool> until, int maxFrames)
     {
-        var player = Racer<MainPlayer>(Vector3.Zero, isMain: true);
-        var ai = Racer<AIPlayer>(new Vector3(3, 0, 0), isMain: false);
-        player.ragdollBalance.KnockOutPinWeight = pinWeight;
-        ai.ragdollBalance.KnockOutPinWeight = pinWeight;
-        player.OnPlayerFall();
-        ai.OnPlayerFall();
-        var fall = Events.Single(e => e.Name == EventList.GamePlay.GAME_MAIN_PLAYER_FALL);
-        Assert.Equal(expected, (float)fall.Param.p0!, 4);
-        Assert.Same(player, fall.Param.sender);
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (until()) return true;
+            racer.OnUpdate(Dt);
+            racer.OnFixedUpdate(Dt);
+            Step();
+        }
+        return until();
     }
 
     [Fact]
-    public void A_fallen_racer_stays_down_where_it_was_hit_and_gets_up_under_its_body()
+    public void A_hit_knocks_the_racer_over_where_it_stands_it_gets_up_under_its_body_and_the_next_hit_in_the_grace_period_does_nothing()
     {
-        var racer = Racer<MainPlayer>(new Vector3(0, 0, 5), isMain: true);
-        Step(10);
-        racer.OnStart(Vector3.Zero);
-        racer.OnPlayerFall();
-        Assert.True(racer.isFall);
-        Assert.True(racer.rigidbody.IsKinematic);
-        Assert.Equal(0, racer.ragdollBalance.CollisionLayers);
-        Assert.Equal(0f, racer.animator.GetFloat(BasePlayer.RunSpeed));
+        var player = Racer<MainPlayer>(new Vector3(0, 0.01f, 0), isMain: true);
+        Step(20);
+        player.OnStart(new Vector3(0, 0, 100));
+        SweptWall(6f, 0f);
+        Assert.True(RunUntil(player, () => player.isFall, 120), "the wall knocks the racer over");
+        var fall = Events.Single(e => e.Name == EventList.GamePlay.GAME_MAIN_PLAYER_FALL);
+        Assert.Equal(BasePlayer.FallStrength(player.ragdollBalance.KnockOutPinWeight), (float)fall.Param.p0!, 4);
+        Assert.Same(player, fall.Param.sender);
+        Assert.True(player.rigidbody.IsKinematic, "the root waits where it was hit");
+        Assert.Equal(0, player.ragdollBalance.CollisionLayers);
+        Assert.Equal(0f, player.animator.GetFloat(BasePlayer.RunSpeed));
+        Vector3 rootAtFall = player.trans.Position;
 
-        // The ragdoll throws the body model 2 units right and 1 forward, turned 30 degrees.
+        Assert.True(RunUntil(player, () => !player.isFall, 60 * 15), "the racer gets up");
+        Vector3 body = player.playerTrans.Position;
+        Assert.Equal(Vector3.Zero, player.playerTrans.LocalPosition);
+        Assert.Equal(rootAtFall.Y, player.trans.Position.Y, 2);
+        Assert.False(player.rigidbody.IsKinematic);
+        Assert.False(player.m_IsCanCollision);
+        Assert.True(MathF.Abs(player.trans.Position.X - rootAtFall.X) > 0.05f, "the root moved under the thrown body");
+        Assert.Equal(body.X, player.trans.Position.X, 3);
+
+        // A second wall inside the grace period pushes but does not knock over.
+        var wall = SweptWall(6f, player.trans.Position.Z);
+        float xBefore = player.trans.Position.X;
+        wall.Transform.Position = new Vector3(xBefore - 1.2f, 0.6f, player.trans.Position.Z);
+        Assert.False(RunUntil(player, () => player.isFall, 60), "no knock-down in the grace period");
+        Assert.True(player.trans.Position.X - xBefore > 0.3f, "the second wall did hit the racer");
+        Assert.Single(Events, e => e.Name == EventList.GamePlay.GAME_MAIN_PLAYER_FALL);
+    }
+
+    [Fact]
+    public void A_computer_racers_fall_raises_no_haptic_event_and_getting_up_restores_the_root_under_the_body()
+    {
+        var racer = Racer<MainPlayer>(new Vector3(0, 0, 5), isMain: false);
+        Step(10);
+        racer.OnPlayerFall();
+        Assert.Equal(0, Count(EventList.GamePlay.GAME_MAIN_PLAYER_FALL));
+        Assert.True(racer.isFall);
+        // The ragdoll threw the body model 2 units right and 1 forward, turned 30 degrees.
         float rootY = racer.trans.Position.Y;
         racer.playerTrans.Position = racer.trans.Position + new Vector3(2, 0.3f, 1);
         racer.playerTrans.LocalRotation = QuaternionX.Euler(0, 30, 0);
@@ -56,7 +89,6 @@ public sealed class RacerStateTests : RacerTestBase
 
         racer.OnRegainBlance();
         Assert.False(racer.isFall);
-        Assert.False(racer.rigidbody.IsKinematic);
         Assert.Equal(Vector3.Zero, racer.playerTrans.LocalPosition);
         Assert.Equal(new Vector3(2, rootY, 6), racer.trans.Position);
         Assert.Equal(30f, racer.trans.EulerAngles.Y, 2);
