@@ -60,6 +60,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<PhysicsBody> m_MassDirty = new();
     private readonly List<Collider> m_TempColliders = new();
     private readonly List<RigidBodyShape> m_TempShapes = new();
+    private readonly List<Arbiter> m_TempArbiters = new();
     private readonly Dictionary<ulong, ShapeInfo> m_ShapeInfos = new();
 
     // Solid contacts: live arbiters, collider pairs, queued begin/end from the step.
@@ -421,6 +422,28 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         m_PairsToRecycle.Add(p);
     }
 
+    /// <summary>
+    /// Changes a body's motion type. Jitter drops the contacts between two bodies that are both not dynamic without an
+    /// end event when a body turns kinematic or static; those contacts are closed here so no record points at a freed
+    /// arbiter (the exit is reported after the next step, as any other).
+    /// </summary>
+    internal void SetMotionType(RigidBody jb, MotionType to)
+    {
+        if (jb.MotionType == to) return;
+        m_TempArbiters.Clear();
+        if (to != MotionType.Dynamic)
+        {
+            foreach (var arb in jb.Contacts)
+            {
+                var other = arb.Body1 == jb ? arb.Body2 : arb.Body1;
+                if (other.MotionType != MotionType.Dynamic) m_TempArbiters.Add(arb);
+            }
+        }
+        jb.MotionType = to;
+        for (int i = 0; i < m_TempArbiters.Count; i++) OnEndCollide(m_TempArbiters[i]);
+        m_TempArbiters.Clear();
+    }
+
     // ---- Bodies the engine makes for itself (ragdoll parts) ----
 
     /// <summary>A body outside any component (a ragdoll part), with one shape tagged by <paramref name="info"/>.</summary>
@@ -506,7 +529,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                     if (!b.Promoted)
                     {
                         // A static collider moved by code becomes kinematic so it pushes instead of teleporting.
-                        jb.MotionType = MotionType.Kinematic;
+                        SetMotionType(jb, MotionType.Kinematic);
                         b.Promoted = true;
                     }
                     PhysicsMath.DriveTo(jb, p.ToJ(), Quaternion.Normalize(q).ToJ(), dt);
@@ -775,8 +798,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         c.ContactCount = 0;
         c.Impulse = Vector3.Zero;
         c.RelativeVelocity = Vector3.Zero;
-        if (pair == null || pair.Arbiters.Count == 0 || receiver.Body == null || other.Body == null) return;
-        var arb = pair.Arbiters[0];
+        if (pair == null || receiver.Body == null || other.Body == null) return;
+        // An arbiter closed earlier in this dispatch (a body turned kinematic in a callback) is freed: skip it.
+        Arbiter? arb = null;
+        for (int i = 0; i < pair.Arbiters.Count && arb == null; i++)
+            if (m_Live.ContainsKey(pair.Arbiters[i])) arb = pair.Arbiters[i];
+        if (arb == null) return;
         ref ContactData cd = ref arb.Handle.Data;
         bool receiverIsBody1 = arb.Body1 == receiver.Body.Jb;
         uint mask = cd.UsageMask;

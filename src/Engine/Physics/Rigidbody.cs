@@ -91,7 +91,9 @@ public sealed class Rigidbody : Behaviour
             HasMoveTarget = false;
             if (Body == null) return;
             var jb = Body.Jb;
-            jb.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            var to = value ? MotionType.Kinematic : MotionType.Dynamic;
+            if (PhysicsWorld.Existing is { } world) world.SetMotionType(jb, to);
+            else jb.MotionType = to;
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
             jb.SetActivationState(true);

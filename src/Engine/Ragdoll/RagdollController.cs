@@ -184,7 +184,7 @@ public sealed class RagdollController : Behaviour
             jb.Friction = PartFriction;
             jb.Damping = (0.004f, 0.02f);
             jb.Tag = this;
-            jb.MotionType = MotionType.Kinematic;
+            m_World.SetMotionType(jb, MotionType.Kinematic);
             parts[i] = new RagdollPart { Body = jb, Bone = bone, Index = i };
         }
 
@@ -282,7 +282,7 @@ public sealed class RagdollController : Behaviour
         for (int i = 0; i < m_Parts.Length; i++)
         {
             var b = m_Parts[i].Body;
-            if (b.MotionType != MotionType.Kinematic) b.MotionType = MotionType.Kinematic;
+            m_World!.SetMotionType(b, MotionType.Kinematic);
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
         }
@@ -347,7 +347,7 @@ public sealed class RagdollController : Behaviour
             var b = p.Body;
             b.Position = pos.ToJ();
             b.Orientation = rot.ToJ();
-            b.MotionType = MotionType.Dynamic;
+            m_World!.SetMotionType(b, MotionType.Dynamic);
             b.SetActivationState(true);
             float k = i == hitPart ? 1.3f : 1f;
             b.Velocity = (baseVel + hitVelocity * k).ToJ();

@@ -279,3 +279,52 @@ public sealed class RigidbodyTests
         Assert.True(rb.Position.Z > 0.2f, "a released body moves in the very next step");
     }
 }
+
+/// <summary>Turns its own body kinematic on the first touch of an object with the given name.</summary>
+internal sealed class FreezeOnTouch : Behaviour, ICollisionListener
+{
+    public string Trigger = "";
+    public readonly List<string> Events = new();
+
+    public void OnCollisionEnter(Collision c)
+    {
+        Events.Add("Enter " + c.Collider.Name);
+        if (c.Collider.Name == Trigger) GetComponent<Rigidbody>()!.IsKinematic = true;
+    }
+
+    public void OnCollisionStay(Collision c) => Events.Add("Stay " + c.Collider.Name + " " + c.ContactCount);
+    public void OnCollisionExit(Collision c) => Events.Add("Exit " + c.Collider.Name);
+}
+
+public sealed class MotionChangeTests
+{
+    [Fact]
+    public void A_body_turned_kinematic_in_its_own_contact_callback_closes_its_contacts_once_and_dispatch_goes_on()
+    {
+        using var s = new PhysicsScene();
+        using var log = new LogRecorder();
+        PhysicsScene.Floor();
+        var (racer, _) = PhysicsScene.Capsule(new Vector3(0, 0.02f, 0));
+        var freeze = racer.AddComponent<FreezeOnTouch>();
+        freeze.Trigger = "Bar";
+        s.Step(20);
+        Assert.Contains("Enter Floor", freeze.Events);
+        var bar = new GameObject("Bar") { Layer = PhysicsScene.Obstacle };
+        bar.Transform.Position = new Vector3(-1.2f, 0.6f, 0);
+        bar.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1.2f, 1.2f);
+        var barBody = bar.AddComponent<Rigidbody>();
+        barBody.IsKinematic = true;
+        for (int i = 0; i < 60; i++)
+        {
+            barBody.MovePosition(barBody.Position + new Vector3(0.06f, 0, 0));
+            s.Step();
+        }
+        // Jitter drops contacts between two non-dynamic bodies silently; each must still end exactly once.
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
+        Assert.Equal(1, freeze.Events.Count(e => e == "Enter Bar"));
+        Assert.Equal(1, freeze.Events.Count(e => e == "Exit Bar"));
+        Assert.Equal(1, freeze.Events.Count(e => e == "Exit Floor"));
+        int frozenAt = freeze.Events.IndexOf("Enter Bar");
+        Assert.DoesNotContain(freeze.Events.Skip(frozenAt + 1), e => e.StartsWith("Enter", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using TumbleDash.Engine.Animation;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Physics;
+using TumbleDash.Engine.Ragdoll;
+using TumbleDash.Engine.Rendering;
+
+namespace TumbleDash.Bench;
+
+/// <summary>
+/// The physics of a busy course: 15 racers (capsule roots with animated humanoids and their ragdolls) running laps
+/// across 100 static floor and wall boxes through 30 turning kinematic bars, which keep knocking them over; they tumble,
+/// get up and run on. <see cref="FixedStepFrame"/> is one engine frame holding exactly one fixed step (fixed updates,
+/// ragdoll following, the Jitter step, contact dispatch, animation and ragdoll bone writes; no rendering).
+/// <see cref="PhysicsWorldStep"/> is the physics world's step alone, with the bars turned by code between steps.
+/// Results are per step.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsBench
+{
+    private const int Steps = 500;
+    private const float Dt = 0.02f;
+
+    private EngineRuntime m_Runtime = null!;
+    private PhysicsWorld m_World = null!;
+    private readonly List<Transform> m_Bars = new();
+    private readonly List<PhysicsBenchRacer> m_Racers = new();
+    private float m_Angle;
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        Log.ResetSinks(console: false);
+        m_Runtime = new EngineRuntime(new ManualClock());
+        BuildCourse(m_Bars, m_Racers);
+        m_World = PhysicsWorld.Current;
+        // Warm up past the first knock-downs and get-ups, so the pools and tables have grown.
+        m_Runtime.StepFrames(1500, Dt);
+    }
+
+    [GlobalCleanup]
+    public void CleanUp()
+    {
+        int falls = 0, regains = 0;
+        foreach (var r in m_Racers) { falls += r.Falls; regains += r.Regains; }
+        Console.WriteLine($"// falls {falls}, get-ups {regains}, racers down now {m_Racers.Count(r => r.IsDown)}");
+        m_Runtime.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
+    public void FixedStepFrame() => m_Runtime.StepFrames(Steps, Dt);
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void PhysicsWorldStep()
+    {
+        for (int i = 0; i < Steps; i++)
+        {
+            m_Angle += 120f * Dt;
+            for (int b = 0; b < m_Bars.Count; b++)
+                m_Bars[b].LocalRotation = QuaternionX.Euler(0, (b % 2 == 0 ? m_Angle : -m_Angle) + b * 37f, 0);
+            m_World.FixedStep(Dt);
+        }
+    }
+
+    public const int GroundLayer = 8, ObstacleLayer = 9, RacerLayer = 10;
+
+    /// <summary>Builds the course in the active scene: 100 static boxes, 30 kinematic bars, 15 racers.</summary>
+    public static void BuildCourse(List<Transform> bars, List<PhysicsBenchRacer> racers)
+    {
+        var floorMat = new Material("Floor", new Color(0.5f, 0.7f, 0.9f));
+        var barMat = new Material("Bar", new Color(0.9f, 0.3f, 0.3f));
+        var body = new Material("Body", new Color(0.95f, 0.7f, 0.2f));
+        // 8 x 8 floor tiles of 5 m and 36 wall blocks around them: 100 static boxes.
+        for (int x = 0; x < 8; x++)
+            for (int z = 0; z < 8; z++)
+                StaticBox(new Vector3(-17.5f + x * 5, -0.5f, -17.5f + z * 5), new Vector3(5, 1, 5), floorMat, GroundLayer);
+        for (int i = 0; i < 9; i++)
+        {
+            float t = -20f + i * 5f;
+            StaticBox(new Vector3(t, 0.5f, -20.5f), new Vector3(4.5f, 1, 1), floorMat, GroundLayer);
+            StaticBox(new Vector3(t, 0.5f, 20.5f), new Vector3(4.5f, 1, 1), floorMat, GroundLayer);
+            StaticBox(new Vector3(-20.5f, 0.5f, t), new Vector3(1, 1, 4.5f), floorMat, GroundLayer);
+            StaticBox(new Vector3(20.5f, 0.5f, t), new Vector3(1, 1, 4.5f), floorMat, GroundLayer);
+        }
+        // 30 turning bars: kinematic bodies turned by their transform.
+        for (int i = 0; i < 30; i++)
+        {
+            float a = i * (MathF.Tau / 30f);
+            float r = i % 2 == 0 ? 8f : 13f;
+            var pivot = new GameObject("Bar" + i) { Layer = ObstacleLayer };
+            pivot.Transform.Position = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            var arm = new GameObject("Arm", pivot.Transform) { Layer = ObstacleLayer };
+            arm.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+            arm.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.3f, 0.3f);
+            var rend = arm.AddComponent<MeshRenderer>();
+            rend.Primitive = PrimitiveMesh.Cube;
+            rend.SharedMaterial = barMat;
+            arm.Transform.LocalScale = Vector3.One;
+            var rb = pivot.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            pivot.AddComponent<PhysicsBenchSpinner>().DegreesPerSecond = i % 2 == 0 ? 120f : -120f;
+            bars.Add(pivot.Transform);
+        }
+        for (int i = 0; i < 15; i++)
+        {
+            float a = i * (MathF.Tau / 15f);
+            float r = 6f + (i % 5) * 2.5f;
+            racers.Add(Racer("Racer" + i, new Vector3(MathF.Cos(a) * r, 0.02f, MathF.Sin(a) * r), r, a, body));
+        }
+    }
+
+    private static void StaticBox(Vector3 pos, Vector3 size, Material m, int layer)
+    {
+        var go = new GameObject("Box") { Layer = layer };
+        go.Transform.Position = pos;
+        go.AddComponent<BoxCollider>().Size = size;
+    }
+
+    /// <summary>A racer: capsule root, humanoid body model with ragdoll and balance, a driver running laps.</summary>
+    public static PhysicsBenchRacer Racer(string name, Vector3 feet, float lapRadius, float angle, Material body)
+    {
+        var root = new GameObject(name) { Layer = RacerLayer };
+        root.Transform.Position = feet;
+        var cap = root.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.3f;
+        cap.Height = 1.3f;
+        cap.Center = new Vector3(0, 0.65f, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 60f;
+        rb.CanSleep = false;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        var rig = HumanoidRig.Build(root.Transform, body);
+        var model = rig.Root.GameObject;
+        model.AddComponent<RagdollController>();
+        var balance = model.AddComponent<RagdollBalance>();
+        balance.CollisionLayers = 1 << ObstacleLayer;
+        var driver = root.AddComponent<PhysicsBenchRacer>();
+        driver.Body = rb;
+        driver.Balance = balance;
+        driver.Model = rig.Root;
+        driver.Animator = rig.Animator!;
+        driver.LapRadius = lapRadius;
+        driver.Angle = angle;
+        balance.OnLoseBalance.AddListener(driver.OnPlayerFall);
+        balance.OnRegainBalance.AddListener(driver.OnRegainBlance);
+        return driver;
+    }
+}
+
+/// <summary>Turns its kinematic body about the vertical at a fixed rate.</summary>
+public sealed class PhysicsBenchSpinner : Behaviour
+{
+    public float DegreesPerSecond = 120f;
+    private float m_Angle;
+
+    protected internal override void FixedUpdate()
+    {
+        m_Angle += DegreesPerSecond * GameTime.FixedDeltaTime;
+        Transform.Rotation = QuaternionX.Euler(0, m_Angle, 0);
+    }
+}
+
+/// <summary>Runs laps round the course centre and reacts to falls the way a racer does.</summary>
+public sealed class PhysicsBenchRacer : Behaviour
+{
+    private static readonly int s_RunSpeed = Animator.StringToHash(HumanoidAnimations.RunSpeed);
+
+    public Rigidbody Body = null!;
+    public RagdollBalance Balance = null!;
+    public Transform Model = null!;
+    public Animator Animator = null!;
+    public float LapRadius = 8f;
+    public float Angle;
+    public float Speed = 3f;
+    public int Falls, Regains;
+    public bool IsDown;
+    private float m_Grace;
+
+    protected internal override void FixedUpdate()
+    {
+        if (IsDown) return;
+        if (m_Grace > 0f && (m_Grace -= GameTime.FixedDeltaTime) <= 0f) Balance.CollisionLayers = 1 << PhysicsBench.ObstacleLayer;
+        Vector3 p = Body.Position;
+        Angle = MathF.Atan2(p.Z, p.X);
+        // Run along the circle, steering back onto it.
+        Vector3 tangent = new(-MathF.Sin(Angle), 0, MathF.Cos(Angle));
+        float radial = new Vector2(p.X, p.Z).Length() - LapRadius;
+        Vector3 outward = new(MathF.Cos(Angle), 0, MathF.Sin(Angle));
+        Vector3 dir = Vector3.Normalize(tangent - outward * Math.Clamp(radial, -1f, 1f));
+        Vector3 v = Body.Velocity;
+        Body.Velocity = new Vector3(dir.X * Speed, v.Y, dir.Z * Speed);
+        Body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+        Animator.SetFloat(s_RunSpeed, 1f);
+    }
+
+    public void OnPlayerFall()
+    {
+        Falls++;
+        IsDown = true;
+        Balance.CollisionLayers = 0;
+        Body.IsKinematic = true;
+        Animator.SetFloat(s_RunSpeed, 0f);
+    }
+
+    public void OnRegainBlance()
+    {
+        Regains++;
+        Vector3 p = Model.Position;
+        float yaw = Model.LocalEulerAngles.Y;
+        Model.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        Body.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
+        Body.Rotation = QuaternionX.Euler(0, yaw, 0);
+        Body.IsKinematic = false;
+        IsDown = false;
+        m_Grace = 2.5f;
+    }
+}

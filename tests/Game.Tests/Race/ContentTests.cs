@@ -1,0 +1,48 @@
+using TumbleDash.Engine.Content;
+using TumbleDash.Engine.Core;
+using TumbleDash.Game.Tests.Core;
+
+namespace TumbleDash.Game.Tests.Race;
+
+using TumbleDash.Game.Core;
+using TumbleDash.Game.Race;
+
+/// <summary>The game's own content: the configuration assets and the game scene load and hold what the race needs.</summary>
+public class ContentTests : HubTestBase
+{
+    internal static string RepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "TumbleDash.slnx"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("no repository above the test assembly");
+    }
+
+    internal static void CheckShopAndColours(string root)
+    {
+        var content = ContentRegistry.Load(root, typeof(EventController).Assembly);
+
+        var shop = content.GetAsset<ShopConfig>("ShopConfig");
+        var kinds = new[] { shop.listItemSkinHeadConfig, shop.listItemSkinBodyConfig, shop.listItemAnimVictoryConfig, shop.listItemBraceletConfig };
+        var least = new[] { 8, 8, 4, 4 };
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            Assert.True(kinds[k].Count >= least[k], $"kind {(SkinType)k} holds at least {least[k]} items");
+            Assert.Equal(0, kinds[k][0].price);
+            Assert.All(kinds[k].Skip(1), item => Assert.True(item.price > 0));
+        }
+        Assert.Equal(shop.listItemSkinBodyConfig.Count, shop.listSkinbodyMat.Count);
+        Assert.All(shop.listSkinbodyMat, m => Assert.NotNull(m));
+
+        var colors = content.GetAsset<ColorConfig>("ColorConfig");
+        Assert.True(colors.listColor.Count >= 2);
+        Assert.Equal(2, colors.groundRandomMats.Length);
+
+    }
+
+    [Fact]
+    public void The_shop_and_colour_configuration_load_and_hold_what_the_race_needs()
+    {
+        CheckShopAndColours(RepoContent());
+    }
+}
+
