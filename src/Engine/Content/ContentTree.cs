@@ -239,7 +239,8 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         }
         string tplPath = (string)pathTok!;
         string? nameOverride = obj["name"] is { Type: JTokenType.String } nt ? (string)nt! : null;
-        string shownPath = parentPath.Length == 0 ? nameOverride ?? tplPath : parentPath + "/" + (nameOverride ?? tplPath);
+        string shownName = nameOverride ?? tplPath[(tplPath.LastIndexOf('/') + 1)..];
+        string shownPath = parentPath.Length == 0 ? shownName : parentPath + "/" + shownName;
         var ow = w.Obj(shownPath);
         CheckKeys(obj, s_InstanceKeys, ow);
         if (!loader.HasTemplate(tplPath))

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -100,7 +101,8 @@ public sealed class PrefsStore
         }
         catch (JsonException ex)
         {
-            error = $"not valid JSON: {ex.Message}";
+            // The parser's own message quotes the offending bytes; the position is enough and keeps the log clean text.
+            error = $"not valid JSON at line {ex.LineNumber + 1}, byte {ex.BytePositionInLine + 1}";
             return false;
         }
         try
@@ -119,6 +121,20 @@ public sealed class PrefsStore
         }
     }
 
+    // Names from the file go into the log: control characters are escaped and long names cut.
+    private static string Quote(string name)
+    {
+        var sb = new StringBuilder(name.Length + 2).Append('"');
+        for (int i = 0; i < name.Length && i < 64; i++)
+        {
+            char c = name[i];
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        if (name.Length > 64) sb.Append('…');
+        return sb.Append('"').ToString();
+    }
+
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private bool TryReadMembers(JsonDocument doc, out string? error)
@@ -135,7 +151,7 @@ public sealed class PrefsStore
         {
             if (member.Name is not (IntsMember or FloatsMember or StringsMember))
             {
-                error = $"unexpected member \"{member.Name}\"";
+                error = $"unexpected member {Quote(member.Name)}";
                 return false;
             }
             if (!seen.Add(member.Name))
@@ -153,7 +169,7 @@ public sealed class PrefsStore
                 string key = entry.Name;
                 if (m_Ints.ContainsKey(key) || m_Floats.ContainsKey(key) || m_Strings.ContainsKey(key))
                 {
-                    error = $"key \"{key}\" appears more than once";
+                    error = $"key {Quote(key)} appears more than once";
                     return false;
                 }
                 var v = entry.Value;
@@ -162,7 +178,7 @@ public sealed class PrefsStore
                     case IntsMember:
                         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
                         {
-                            error = $"\"{IntsMember}\".\"{key}\" is not a 32-bit integer";
+                            error = $"\"{IntsMember}\".{Quote(key)} is not a 32-bit integer";
                             return false;
                         }
                         m_Ints[key] = i;
@@ -170,7 +186,7 @@ public sealed class PrefsStore
                     case FloatsMember:
                         if (!TryReadFloat(v, out float f))
                         {
-                            error = $"\"{FloatsMember}\".\"{key}\" is not a float";
+                            error = $"\"{FloatsMember}\".{Quote(key)} is not a float";
                             return false;
                         }
                         m_Floats[key] = f;
@@ -178,7 +194,7 @@ public sealed class PrefsStore
                     default:
                         if (v.ValueKind != JsonValueKind.String)
                         {
-                            error = $"\"{StringsMember}\".\"{key}\" is not a string";
+                            error = $"\"{StringsMember}\".{Quote(key)} is not a string";
                             return false;
                         }
                         m_Strings[key] = v.GetString()!;

@@ -103,6 +103,8 @@ public sealed class PrefsStoreTests : PrefsDirTest
     {
         { "empty file", [] },
         { "not JSON", Encoding.UTF8.GetBytes("garbage{") },
+        { "binary garbage", [0x6E, 0x6F, 0x0A, 0x00, 0xFF, 0x1B, 0x5B, 0x32, 0x4A] },
+        { "control characters in a name", Encoding.UTF8.GetBytes("{\"ints\":{},\"x\\nfake log line\\u001b[2J\":{}}") },
         { "truncated", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1},\"strings\":{\"b\":\"te") },
         { "top level array", Encoding.UTF8.GetBytes("[1,2]") },
         { "unknown member", Encoding.UTF8.GetBytes("{\"ints\":{},\"bools\":{}}") },
@@ -133,6 +135,7 @@ public sealed class PrefsStoreTests : PrefsDirTest
         Assert.Equal(content, File.ReadAllBytes(aside));
         Assert.False(File.Exists(PrefsFile), $"{what}: the unreadable file is moved, not left in place");
         Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains(PrefsFile) && e.Message.Contains(aside));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Any(char.IsControl));
 
         store.SetInt("fresh", 1);
         Assert.True(store.Save());
