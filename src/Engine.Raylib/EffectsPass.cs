@@ -25,6 +25,10 @@ internal sealed class EffectsPass : IDisposable
     private Vector3[] m_TrailPositions = new Vector3[130];
     private float[] m_TrailAges = new float[130];
     private Vector3 m_Eye, m_Right, m_Up;
+    private bool m_Fog;
+    private float m_FogStart, m_FogEnd;
+    private EColor m_FogColor;
+    private bool m_Additive;
 
     public EffectsPass()
     {
@@ -73,6 +77,10 @@ internal sealed class EffectsPass : IDisposable
         m_Eye = eye;
         m_Right = right;
         m_Up = up;
+        m_Fog = Rendering.RenderWorld.FogEnabled;
+        m_FogStart = Rendering.RenderWorld.FogStart;
+        m_FogEnd = MathF.Max(Rendering.RenderWorld.FogEnd, m_FogStart + 0.01f);
+        m_FogColor = Rendering.RenderWorld.FogColor;
     }
 
     public void DrawParticles(ParticleSystem ps)
@@ -83,7 +91,8 @@ internal sealed class EffectsPass : IDisposable
         bool local = ps.SimulationSpace == SimulationSpace.Local;
         var m = ps.SimulationToWorld;
 
-        bool sort = ps.Blend != Rendering.BlendMode.Additive;
+        m_Additive = ps.Blend == Rendering.BlendMode.Additive;
+        bool sort = !m_Additive;
         if (sort)
         {
             // Alpha blending needs far particles first; additive light does not care about order.
@@ -125,7 +134,7 @@ internal sealed class EffectsPass : IDisposable
                 }
                 r *= h;
                 u *= h;
-                Color(p.Color);
+                Color(p.Color, wp);
                 Vertex(wp - r - u, 0f, 1f);
                 Vertex(wp + r - u, 1f, 1f);
                 Vertex(wp + r + u, 1f, 0f);
@@ -160,6 +169,7 @@ internal sealed class EffectsPass : IDisposable
             m_TrailAges[count] = 0f;
         }
 
+        m_Additive = trail.Blend == Rendering.BlendMode.Additive;
         Rlgl.CheckRenderBatchLimit(n * 4);
         Rlgl.SetTexture(m_Strip.Id);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
@@ -175,10 +185,10 @@ internal sealed class EffectsPass : IDisposable
             float u = age;
             Vector3 s0 = prevSide * (trail.WidthAt(m_TrailAges[k - 1]) * 0.5f);
             Vector3 s1 = side * (trail.WidthAt(age) * 0.5f);
-            Color(prevColor);
+            Color(prevColor, prevPos);
             Vertex(prevPos - s0, prevU, 0f);
             Vertex(prevPos + s0, prevU, 1f);
-            Color(color);
+            Color(color, pos);
             Vertex(pos + s1, u, 1f);
             Vertex(pos - s1, u, 0f);
             prevSide = side;
@@ -198,6 +208,21 @@ internal sealed class EffectsPass : IDisposable
         Vector3 side = Vector3.Cross(dir, m_Eye - pts[k]);
         float len = side.Length();
         return len > 1e-6f ? side / len : m_Up;
+    }
+
+    // The lit shader fogs meshes by distance; effects follow suit: blended ones take the fog colour, added light fades out.
+    private void Color(EColor c, Vector3 at)
+    {
+        if (m_Fog)
+        {
+            float f = Core.MathX.Clamp01((Vector3.Distance(at, m_Eye) - m_FogStart) / (m_FogEnd - m_FogStart));
+            if (f > 0f)
+            {
+                if (m_Additive) c = c with { A = c.A * (1f - f) };
+                else c = new EColor(c.R + (m_FogColor.R - c.R) * f, c.G + (m_FogColor.G - c.G) * f, c.B + (m_FogColor.B - c.B) * f, c.A);
+            }
+        }
+        Color(c);
     }
 
     private static void Color(EColor c) => Rlgl.Color4ub(

@@ -132,6 +132,8 @@ internal sealed class MeshBuilder
     {
         var b = new MeshBuilder();
         Face(b, Vector3.UnitY, Vector3.UnitZ);
+        // Face builds a cube's side half a unit out; the plane lies through the origin.
+        for (int i = 0; i < b.Positions.Count; i++) b.Positions[i] -= new Vector3(0f, 0.5f, 0f);
         b.OrientByNormals();
         return b;
     }

@@ -38,10 +38,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    private sealed class FarToNear : IComparer<Transparent>
-    {
-        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
-    }
+    // A cached delegate: sorting through an IComparer would wrap its Compare in a new delegate every call.
+    private static readonly Comparison<Transparent> s_FarToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private sealed class GpuMesh
     {
@@ -56,7 +54,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly RMesh[] m_Primitives;
     private readonly Dictionary<EMesh, GpuMesh> m_CodeMeshes = new(ReferenceEqualityComparer.Instance);
     private Transparent[] m_Transparent = new Transparent[64];
-    private readonly FarToNear m_Order = new();
     private readonly EffectsPass m_Effects;
     private bool m_Disposed;
 
@@ -155,7 +152,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             // See-through meshes, particles and trails together, far to near, testing depth but not writing it,
             // so a glass wall and the sparks behind it blend in the right order.
-            Array.Sort(m_Transparent, 0, transparent, m_Order);
+            m_Transparent.AsSpan(0, transparent).Sort(s_FarToNear);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             m_Effects.Begin(eye, t.Right, t.Up);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Prefs;
 
 namespace TumbleDash.PrefsCrashWriter;
@@ -6,15 +7,17 @@ namespace TumbleDash.PrefsCrashWriter;
 /// <summary>
 /// Writes and saves preferences in a loop until it is killed. Every save holds one consistent generation: the
 /// counter, a text and a float derived from it, and a set of keys whose count depends on it. The crash test reads
-/// the file after each kill and checks that it is one complete generation.
+/// the file after each kill and checks that it is one complete generation. With "quit" first, it writes one value
+/// through the application's preferences without saving and returns normally, so a test can see the quit save it.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "quit") return WriteAndQuit(args[1]);
         if (args.Length != 1)
         {
-            Console.Error.WriteLine("usage: PrefsCrashWriter DATA_DIR");
+            Console.Error.WriteLine("usage: PrefsCrashWriter [quit] DATA_DIR");
             return 2;
         }
         var store = PrefsStore.Open(args[0]);
@@ -34,6 +37,15 @@ public static class Program
             Console.Out.WriteLine("saved " + generation.ToString(CultureInfo.InvariantCulture));
             Console.Out.Flush();
         }
+    }
+
+    public const string QuitKey = "written.before.quit";
+
+    private static int WriteAndQuit(string dataDir)
+    {
+        Application.DataDirectory = dataDir;
+        PlayerPrefs.SetInt(QuitKey, PlayerPrefs.GetInt(QuitKey, 0) + 1);
+        return 0;
     }
 
     /// <summary>The content of one generation (the test uses the same rule to check it).</summary>

@@ -66,7 +66,20 @@ internal sealed class ContentLoader
                 CompileTemplate(path, default, null);
             foreach (var (name, f) in m_SceneFiles) CompileScene(name, f.File, f.Json);
         }
-        if (Errors.Count > 0) throw new ContentException(Errors.Errors);
+        if (Errors.Count > 0)
+        {
+            // File by file, top to bottom (the checks run in several passes).
+            var sorted = new List<ContentError>(Errors.Errors);
+            var order = new Dictionary<ContentError, int>(ReferenceEqualityComparer.Instance);
+            for (int i = 0; i < sorted.Count; i++) order[sorted[i]] = i;
+            sorted.Sort((a, b) =>
+            {
+                int c = string.CompareOrdinal(a.File, b.File);
+                if (c == 0) c = a.Line.CompareTo(b.Line);
+                return c != 0 ? c : order[a].CompareTo(order[b]);
+            });
+            throw new ContentException(sorted);
+        }
 
         var assets = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var (k, v) in m_Assets) if (v != null) assets[k] = v;

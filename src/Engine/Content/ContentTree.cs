@@ -239,7 +239,8 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         }
         string tplPath = (string)pathTok!;
         string? nameOverride = obj["name"] is { Type: JTokenType.String } nt ? (string)nt! : null;
-        string shownPath = parentPath.Length == 0 ? nameOverride ?? tplPath : parentPath + "/" + (nameOverride ?? tplPath);
+        string shownName = nameOverride ?? tplPath[(tplPath.LastIndexOf('/') + 1)..];
+        string shownPath = parentPath.Length == 0 ? shownName : parentPath + "/" + shownName;
         var ow = w.Obj(shownPath);
         CheckKeys(obj, s_InstanceKeys, ow);
         if (!loader.HasTemplate(tplPath))
@@ -334,19 +335,29 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         if (isScene)
         {
             if (segments.Length == 0) { problem = "a scene path starts with a root object's name"; return -1; }
-            current = -1;
-            foreach (var r in m_Roots) if (m_Nodes[r].Name == segments[0]) { current = r; break; }
-            if (current < 0) { problem = $"no root object \"{segments[0]}\" in the scene"; return -1; }
+            current = Unique(m_Roots, segments[0], out int count);
+            if (count == 0) { problem = $"no root object \"{segments[0]}\" in the scene"; return -1; }
+            if (count > 1) { problem = $"{count} root objects are named \"{segments[0]}\"; rename all but one"; return -1; }
             first = 1;
         }
         else current = m_Roots[0];
         for (int s = first; s < segments.Length; s++)
         {
-            int next = -1;
-            foreach (var c in m_Nodes[current].Children) if (m_Nodes[c].Name == segments[s]) { next = c; break; }
-            if (next < 0) { problem = $"no child \"{segments[s]}\" under \"{m_Nodes[current].Path}\""; return -1; }
+            int next = Unique(m_Nodes[current].Children, segments[s], out int count);
+            if (count == 0) { problem = $"no child \"{segments[s]}\" under \"{m_Nodes[current].Path}\""; return -1; }
+            // A path through twins would silently pick one of them.
+            if (count > 1) { problem = $"{count} children of \"{m_Nodes[current].Path}\" are named \"{segments[s]}\"; rename all but one"; return -1; }
             current = next;
         }
         return current;
+    }
+
+    private int Unique(List<int> candidates, string name, out int count)
+    {
+        int found = -1;
+        count = 0;
+        foreach (var c in candidates)
+            if (m_Nodes[c].Name == name) { if (found < 0) found = c; count++; }
+        return found;
     }
 }

@@ -428,7 +428,7 @@ internal sealed class ValueCompiler(ContentLoader loader)
         var comps = nodeDef.Components;
         for (int i = 0; i < comps.Length; i++)
             if (want.IsAssignableFrom(comps[i].Type)) return new RefDef(node, i);
-        Errors.Add(w, pathTok, $"object \"{path}\" has no {want.Name} component");
+        Errors.Add(w, pathTok, $"object \"{nodeDef.Path}\" has no {want.Name} component");
         return null;
     }
 

@@ -42,6 +42,7 @@ public sealed class ParticleSystem : Behaviour
     private FastRandom m_Random = new(0x2545F491);
     private Vector3 m_LastEmitterPosition;
     private bool m_HasLastPosition;
+    private bool m_PlayPending;
 
     /// <summary>World gravity that <see cref="GravityModifier"/> scales.</summary>
     public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -65,7 +66,7 @@ public sealed class ParticleSystem : Behaviour
     public float Duration { get; set; } = 5f;
     /// <summary>Start the cycle again when it ends; off, the system emits one cycle and stops emitting.</summary>
     public bool Loop { get; set; } = true;
-    /// <summary>Play whenever the component becomes enabled and active.</summary>
+    /// <summary>Play from the first step after the component becomes enabled and active (so code that adds it can still turn this off).</summary>
     public bool PlayOnAwake { get; set; } = true;
     /// <summary>Step on the unscaled clock (effects that must run while the game is paused).</summary>
     public bool UseUnscaledTime { get; set; }
@@ -127,6 +128,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Starts emitting from the beginning of the cycle; a system already emitting carries on.</summary>
     public void Play(bool withChildren = true)
     {
+        m_PlayPending = false;
         PlayOne();
         if (withChildren) ForChildren(Transform, static ps => ps.PlayOne());
     }
@@ -170,6 +172,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void StopOne(ParticleStopBehavior behavior)
     {
+        m_PlayPending = false;
         m_Playing = false;
         m_Emitting = false;
         if (behavior == ParticleStopBehavior.StopEmittingAndClear) m_Count = 0;
@@ -195,6 +198,11 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Advances the system by <paramref name="dt"/> seconds: ages and moves particles, then emits.</summary>
     internal void Simulate(float dt)
     {
+        if (m_PlayPending)
+        {
+            m_PlayPending = false;
+            if (PlayOnAwake) PlayOne();
+        }
         if (dt <= 0f) return;
         var tr = Transform;
         var rot = tr.Rotation;
@@ -371,7 +379,7 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void OnEnable()
     {
         EffectsWorld.Add(this);
-        if (PlayOnAwake) PlayOne();
+        m_PlayPending = true;
     }
 
     protected internal override void OnDisable()

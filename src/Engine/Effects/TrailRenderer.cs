@@ -17,6 +17,9 @@ public sealed class TrailRenderer : Behaviour
     private int m_Oldest;
     private int m_Count;
     private float m_Clock;
+    // The last recorded place, kept after its point has aged out so a still object records nothing new.
+    private Vector3 m_Anchor;
+    private bool m_HasAnchor;
 
     /// <summary>Seconds a recorded point stays.</summary>
     public float Lifetime { get; set; } = 0.5f;
@@ -75,6 +78,7 @@ public sealed class TrailRenderer : Behaviour
     {
         m_Count = 0;
         m_Oldest = 0;
+        m_HasAnchor = false;
     }
 
     /// <summary>Ages the trail by <paramref name="dt"/> seconds, drops expired points and records the object's position.</summary>
@@ -88,11 +92,9 @@ public sealed class TrailRenderer : Behaviour
         }
         if (!Emitting) return;
         var pos = Transform.Position;
-        if (m_Count > 0)
-        {
-            var newest = PointAt(m_Count - 1).Position;
-            if (Vector3.DistanceSquared(pos, newest) < MinVertexDistance * MinVertexDistance) return;
-        }
+        if (m_HasAnchor && Vector3.DistanceSquared(pos, m_Anchor) < MinVertexDistance * MinVertexDistance) return;
+        m_Anchor = pos;
+        m_HasAnchor = true;
         if (m_Count == m_Points.Length)
         {
             m_Oldest = (m_Oldest + 1) % m_Points.Length;

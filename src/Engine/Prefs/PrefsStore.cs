@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -91,78 +92,113 @@ public sealed class PrefsStore
     private bool TryParse(byte[] bytes, out string? error)
     {
         error = null;
+        // A byte-order mark (left by some text editors) is not part of the JSON text.
+        ReadOnlyMemory<byte> text = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsMemory(Utf8Bom.Length) : bytes;
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
         }
         catch (JsonException ex)
         {
-            error = $"not valid JSON: {ex.Message}";
+            // The parser's own message quotes the offending bytes; the position is enough and keeps the log clean text.
+            error = $"not valid JSON at line {ex.LineNumber + 1}, byte {ex.BytePositionInLine + 1}";
             return false;
         }
-        using (doc)
+        try
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            return TryReadMembers(doc, out error);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // Names and texts are decoded on access: invalid UTF-8 or a lone escaped surrogate only shows up here.
+            error = $"not valid text: {ex.Message}";
+            return false;
+        }
+        finally
+        {
+            doc.Dispose();
+        }
+    }
+
+    // Names from the file go into the log: control characters are escaped and long names cut.
+    private static string Quote(string name)
+    {
+        var sb = new StringBuilder(name.Length + 2).Append('"');
+        for (int i = 0; i < name.Length && i < 64; i++)
+        {
+            char c = name[i];
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        if (name.Length > 64) sb.Append('…');
+        return sb.Append('"').ToString();
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private bool TryReadMembers(JsonDocument doc, out string? error)
+    {
+        error = null;
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            error = "the top level is not a JSON object";
+            return false;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in root.EnumerateObject())
+        {
+            if (member.Name is not (IntsMember or FloatsMember or StringsMember))
             {
-                error = "the top level is not a JSON object";
+                error = $"unexpected member {Quote(member.Name)}";
                 return false;
             }
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var member in root.EnumerateObject())
+            if (!seen.Add(member.Name))
             {
-                if (member.Name is not (IntsMember or FloatsMember or StringsMember))
+                error = $"member \"{member.Name}\" appears twice";
+                return false;
+            }
+            if (member.Value.ValueKind != JsonValueKind.Object)
+            {
+                error = $"member \"{member.Name}\" is not an object";
+                return false;
+            }
+            foreach (var entry in member.Value.EnumerateObject())
+            {
+                string key = entry.Name;
+                if (m_Ints.ContainsKey(key) || m_Floats.ContainsKey(key) || m_Strings.ContainsKey(key))
                 {
-                    error = $"unexpected member \"{member.Name}\"";
+                    error = $"key {Quote(key)} appears more than once";
                     return false;
                 }
-                if (!seen.Add(member.Name))
+                var v = entry.Value;
+                switch (member.Name)
                 {
-                    error = $"member \"{member.Name}\" appears twice";
-                    return false;
-                }
-                if (member.Value.ValueKind != JsonValueKind.Object)
-                {
-                    error = $"member \"{member.Name}\" is not an object";
-                    return false;
-                }
-                foreach (var entry in member.Value.EnumerateObject())
-                {
-                    string key = entry.Name;
-                    if (m_Ints.ContainsKey(key) || m_Floats.ContainsKey(key) || m_Strings.ContainsKey(key))
-                    {
-                        error = $"key \"{key}\" appears more than once";
-                        return false;
-                    }
-                    var v = entry.Value;
-                    switch (member.Name)
-                    {
-                        case IntsMember:
-                            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
-                            {
-                                error = $"\"{IntsMember}\".\"{key}\" is not a 32-bit integer";
-                                return false;
-                            }
-                            m_Ints[key] = i;
-                            break;
-                        case FloatsMember:
-                            if (!TryReadFloat(v, out float f))
-                            {
-                                error = $"\"{FloatsMember}\".\"{key}\" is not a float";
-                                return false;
-                            }
-                            m_Floats[key] = f;
-                            break;
-                        default:
-                            if (v.ValueKind != JsonValueKind.String)
-                            {
-                                error = $"\"{StringsMember}\".\"{key}\" is not a string";
-                                return false;
-                            }
-                            m_Strings[key] = v.GetString()!;
-                            break;
-                    }
+                    case IntsMember:
+                        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+                        {
+                            error = $"\"{IntsMember}\".{Quote(key)} is not a 32-bit integer";
+                            return false;
+                        }
+                        m_Ints[key] = i;
+                        break;
+                    case FloatsMember:
+                        if (!TryReadFloat(v, out float f))
+                        {
+                            error = $"\"{FloatsMember}\".{Quote(key)} is not a float";
+                            return false;
+                        }
+                        m_Floats[key] = f;
+                        break;
+                    default:
+                        if (v.ValueKind != JsonValueKind.String)
+                        {
+                            error = $"\"{StringsMember}\".{Quote(key)} is not a string";
+                            return false;
+                        }
+                        m_Strings[key] = v.GetString()!;
+                        break;
                 }
             }
         }

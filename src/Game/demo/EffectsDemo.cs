@@ -75,22 +75,24 @@ public sealed class EffectsDemo : IDemoScene
 
     private static void Fountain(Vector3 at)
     {
-        Shape(PrimitiveMesh.Cylinder, "Fountain Base", at + new Vector3(0f, 0.15f, 0f), new Vector3(1.2f, 0.3f, 1.2f), new Material("Stone", new Color(0.6f, 0.6f, 0.65f)));
+        Shape(PrimitiveMesh.Cylinder, "Fountain Basin", at + new Vector3(0f, 0.15f, 0f), new Vector3(1.6f, 0.3f, 1.6f), new Material("Stone", new Color(0.85f, 0.75f, 0.6f)));
+        Shape(PrimitiveMesh.Cylinder, "Fountain Water", at + new Vector3(0f, 0.31f, 0f), new Vector3(1.4f, 0.02f, 1.4f),
+            new Material("Pool", new Color(0.3f, 0.6f, 0.95f)) { Gloss = 0.9f, Texture = TextureKind.Water });
         var go = new GameObject("Fountain");
         go.Transform.Position = at + new Vector3(0f, 0.3f, 0f);
         var ps = go.AddComponent<ParticleSystem>();
         ps.MaxParticles = 600;
         ps.Seed = 11;
-        ps.RateOverTime = 220f;
-        ps.StartLifetime = new MinMax(1.1f, 1.5f);
+        ps.RateOverTime = 160f;
+        ps.StartLifetime = new MinMax(1.2f, 1.35f);
         ps.StartSpeed = new MinMax(5.5f, 6.5f);
-        ps.StartSize = new MinMax(0.12f, 0.22f);
-        ps.ShapeAngle = 12f;
-        ps.ShapeRadius = 0.08f;
+        ps.StartSize = new MinMax(0.18f, 0.32f);
+        ps.ShapeAngle = 16f;
+        ps.ShapeRadius = 0.06f;
         ps.GravityModifier = 1f;
-        ps.StartColor = new MinMaxColor(new Color(0.55f, 0.8f, 1f, 0.85f), new Color(0.85f, 0.95f, 1f, 0.9f));
-        ps.ColorOverLifetime = ColorGradient.FadeOut(0.7f);
-        ps.SizeOverLifetime = FloatCurve.Linear(0.7f, 1.3f);
+        ps.StartColor = new MinMaxColor(new Color(0.45f, 0.7f, 1f, 0.7f), new Color(0.8f, 0.92f, 1f, 0.8f));
+        ps.ColorOverLifetime = ColorGradient.FadeOut(0.75f);
+        ps.SizeOverLifetime = FloatCurve.Linear(0.6f, 1.4f);
         ps.SimulationSpace = SimulationSpace.World;
     }
 
@@ -102,15 +104,15 @@ public sealed class EffectsDemo : IDemoScene
         ps.Seed = 23;
         ps.Duration = 1.5f;
         ps.RateOverTime = 0f;
-        ps.Bursts = [new ParticleBurst(0f, 90), new ParticleBurst(0.15f, 30)];
+        ps.Bursts = [new ParticleBurst(0f, 60), new ParticleBurst(0.15f, 25)];
         ps.Shape = EmitShape.Sphere;
-        ps.ShapeRadius = 0.1f;
+        ps.ShapeRadius = 0.25f;
         ps.StartLifetime = new MinMax(0.6f, 1.1f);
         ps.StartSpeed = new MinMax(2f, 5f);
         ps.StartSize = new MinMax(0.12f, 0.3f);
         ps.GravityModifier = 0.35f;
         ps.Drag = 1.5f;
-        ps.StartColor = new MinMaxColor(new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.15f));
+        ps.StartColor = new MinMaxColor(new Color(1f, 0.85f, 0.3f, 0.8f), new Color(1f, 0.45f, 0.15f, 0.8f));
         ps.ColorOverLifetime = new ColorGradient((0f, Color.White), (0.6f, new Color(1f, 0.7f, 0.5f)), (1f, Color.White.WithAlpha(0f)));
         ps.SizeOverLifetime = FloatCurve.Linear(1f, 0.2f);
         ps.Blend = BlendMode.Additive;

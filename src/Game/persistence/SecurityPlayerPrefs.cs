@@ -55,7 +55,7 @@ public static class SecurityPlayerPrefs
         byte[] salt = Convert.FromHexString(DEFAULT_SALT_HEX);
         string saltHex = settings.GetString(SALT_SETTING, DEFAULT_SALT_HEX);
         if (!TryParseSalt(saltHex, out byte[]? parsed))
-            settings.Report(SALT_SETTING, $"Settings: {settings.SourceOf(SALT_SETTING)}: field \"{SALT_SETTING}\" must be hexadecimal text of at least 8 bytes; using the built-in default.");
+            settings.Report(SALT_SETTING, $"Settings: {settings.SourceOf(SALT_SETTING)}: field \"{SALT_SETTING}\" must be 8 bytes written as 16 hexadecimal characters; using the built-in default.");
         else salt = parsed;
         return new Derived(keyPass, cipherPass, salt);
     }
@@ -71,7 +71,7 @@ public static class SecurityPlayerPrefs
     private static bool TryParseSalt(string hex, out byte[] salt)
     {
         salt = [];
-        if (hex.Length < 16 || hex.Length % 2 != 0) return false;
+        if (hex.Length != 16) return false;
         try { salt = Convert.FromHexString(hex); }
         catch (FormatException) { return false; }
         return true;

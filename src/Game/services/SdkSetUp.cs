@@ -73,7 +73,13 @@ public sealed class AbsentSocialKit : ISocialKit
 {
     public static readonly AbsentSocialKit Instance = new();
     public bool IsInitialized => false;
-    public void Init(Action onInitComplete) => onInitComplete();
+
+    public void Init(Action onInitComplete)
+    {
+        Log.Warning("Services: no social kit is installed in this build; its start-up reports failure.");
+        onInitComplete();
+    }
+
     public void ActivateApp() { }
 }
 
@@ -81,7 +87,12 @@ public sealed class AbsentSocialKit : ISocialKit
 public sealed class AbsentAnalyticsKit : IAnalyticsKit
 {
     public static readonly AbsentAnalyticsKit Instance = new();
-    public void CheckAndFixDependenciesAsync(Action<DependencyStatus> onStatus) => onStatus(DependencyStatus.UnavailableMissing);
+
+    public void CheckAndFixDependenciesAsync(Action<DependencyStatus> onStatus)
+    {
+        Log.Warning("Services: no analytics kit is installed in this build; its dependencies are reported missing.");
+        onStatus(DependencyStatus.UnavailableMissing);
+    }
 }
 
 /// <summary>Start-up of the social kit.</summary>

@@ -224,8 +224,8 @@ public sealed partial class ServicesController : Behaviour, IController, IEventL
         m_ListAnalytics.Clear();
         m_ListAnalytics.Add(new AnalyticEventMock());
 
-        // Until remote configuration exists, the plain store answers in its place.
-        m_DataRemote = m_DataNormal;
+        // Until remote configuration exists, the plain store answers in its place; its load finishes at once.
+        m_DataRemote = new LocalRemoteConfig(m_DataNormal);
 
         InitAdsAfterGDPR(false);
 
@@ -296,10 +296,5 @@ public sealed partial class ServicesController : Behaviour, IController, IEventL
 
     public void SafeInvoke(Action? action) => action?.Invoke();
 
-    // ---- Hub ----
-
-    /// <summary>Where events go; the event hub's raise operation.</summary>
-    internal static Action<string, EventParam> RaiseThroughHub = static (_, _) => { };
-
-    private static void RaiseHub(string name, EventParam param) => RaiseThroughHub(name, param);
+    private static void RaiseHub(string name, EventParam param) => EventController.RaiseEvent(name, param);
 }

@@ -55,9 +55,11 @@ public sealed class RetentionModule
         m_CountDay = m_Data.GetInt(COUNT_DAY_KEY, 1);
         if (!firstValid)
         {
-            // A damaged first-run stamp is rebuilt from the stored day count, so Dy carries on where it was.
-            int back = Math.Max(0, m_CountDay - 1);
-            first = Math.Max(DateTime.MinValue.Ticks, now.Ticks - back * TimeSpan.TicksPerDay);
+            // A damaged first-run stamp is rebuilt from the stored day count, counted back from the previous update
+            // (or from now when that stamp is damaged too), so Dy carries on where it was. The count is bounded by the
+            // days since 0001-01-01, so the subtraction cannot leave the date range.
+            long back = Math.Clamp((long)m_CountDay - 1, 0, last / TimeSpan.TicksPerDay);
+            first = last - back * TimeSpan.TicksPerDay;
             m_Data.SetString(FIRST_TIME_KEY, first.ToString(CultureInfo.InvariantCulture));
         }
         m_FirstTime = new DateTime(first);

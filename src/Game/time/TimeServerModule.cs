@@ -55,7 +55,7 @@ public sealed class TimeServerModule : ITimeServer
         m_Json = json;
     }
 
-    /// <summary>The request in flight (its completion, handed to the main thread), or null.</summary>
+    /// <summary>The request in flight, or null; the task ends once its result waits for the main thread.</summary>
     internal Task? PendingRequest => m_RequestCorou;
 
     internal IJsonService Json => m_Json;
@@ -92,9 +92,14 @@ public sealed class TimeServerModule : ITimeServer
         }
         float sentAt = GameTime.Time;
         string url = serverURL;
-        m_RequestCorou = FetchAsync(url).ContinueWith(
-            t => MainThreadDispatcher.Enqueue(() => Complete(t.Result, sentAt, callback)),
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // The request runs on a worker thread and hands its result to the main thread, where it is handled in a
+        // later frame. Even a request that fails at once (a malformed address) completes only after the in-flight
+        // handle is set here, so the handle is always cleared by its own completion.
+        m_RequestCorou = Task.Run(async () =>
+        {
+            FetchResult result = await FetchAsync(url).ConfigureAwait(false);
+            MainThreadDispatcher.Enqueue(() => Complete(result, sentAt, callback));
+        });
     }
 
     private readonly record struct FetchResult(string? Error, string Body, bool TooLong);

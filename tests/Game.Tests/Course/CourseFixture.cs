@@ -9,6 +9,9 @@ namespace TumbleDash.Game.Tests.Course;
 /// <summary>Small course templates built in code: a stage with start slots, revive points and course parts; obstacles with parts along z.</summary>
 public abstract class CourseTestBase : HubTestBase
 {
+    // Cameras of earlier scenarios would otherwise still answer as the main camera.
+    protected CourseTestBase() => RenderWorld.Cameras.Clear();
+
     protected static readonly Material XRay = new("XRay", new Color(0.5f, 0.8f, 1f, 0.3f)) { Blend = BlendMode.Transparent };
 
     /// <summary>A stage with <paramref name="slots"/> start slots one unit apart in x, revive points at the given z, and one recording part.</summary>

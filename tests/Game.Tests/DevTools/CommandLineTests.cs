@@ -5,10 +5,11 @@ namespace TumbleDash.Game.Tests.DevTools;
 public class CommandLineTests
 {
     private static readonly string[] Demos = ["hub", "shapes"];
+    private static readonly string[] Scenes = ["example", "game"];
 
     private static CommandLineOptions Ok(params string[] args)
     {
-        var r = CommandLine.Parse(args, Demos);
+        var r = CommandLine.Parse(args, Demos, Scenes);
         Assert.True(r.Ok, $"'{string.Join(' ', args)}' should parse, got: {r.Error}");
         return r.Options!;
     }
@@ -42,6 +43,18 @@ public class CommandLineTests
         Assert.Equal("shapes", CommandLine.ResolveDemo(o, ["shapes"]));
     }
 
+    [Fact]
+    public void The_game_scene_plays_by_default_when_it_exists_and_scene_or_demo_choose_otherwise()
+    {
+        Assert.Equal("game", CommandLine.ResolveScene(Ok(), Scenes));
+        Assert.Null(CommandLine.ResolveScene(Ok(), ["example"]));
+        Assert.Equal("example", CommandLine.ResolveScene(Ok("--scene", "example"), Scenes));
+        Assert.Equal("example", CommandLine.ResolveScene(Ok("--scene=EXAMPLE"), Scenes));
+        var demo = Ok("--demo", "shapes");
+        Assert.Null(CommandLine.ResolveScene(demo, Scenes));
+        Assert.Equal("shapes", CommandLine.ResolveDemo(demo, Demos));
+    }
+
     [Theory]
     [InlineData("unknown option \"--fast\"", "--fast")]
     [InlineData("unexpected argument \"play\"", "play")]
@@ -58,9 +71,12 @@ public class CommandLineTests
     [InlineData("expects WIDTHxHEIGHT", "--window", "100x100")]
     [InlineData("expects WIDTHxHEIGHT", "--window", "wide")]
     [InlineData("takes no value", "--headless=yes")]
+    [InlineData("unknown scene \"race\"; the content scenes are: example, game", "--scene", "race")]
+    [InlineData("option --scene needs a value", "--scene")]
+    [InlineData("--scene and --demo cannot be used together", "--scene", "game", "--demo", "hub")]
     public void A_bad_command_line_is_refused_with_a_message_that_names_the_problem(string expected, params string[] args)
     {
-        var r = CommandLine.Parse(args, Demos);
+        var r = CommandLine.Parse(args, Demos, Scenes);
         Assert.False(r.Ok, $"'{string.Join(' ', args)}' must be refused");
         Assert.Contains(expected, r.Error);
     }
@@ -69,9 +85,18 @@ public class CommandLineTests
     public void Help_wins_over_other_checks_and_the_usage_lists_every_option_and_demo()
     {
         Assert.True(Ok("--headless", "--help", "--verify-screenshot").Help);
-        string usage = CommandLine.Usage([("hub", "the hub demo"), ("shapes", "some shapes")]);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--editor", "--demo", "--window", "--verify-screenshot", "--help" })
+        string usage = CommandLine.Usage([("hub", "the hub demo"), ("shapes", "some shapes")], Scenes);
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--editor", "--scene", "--demo", "--window", "--verify-screenshot", "--help" })
             Assert.Contains(option, usage);
         Assert.Contains("shapes  some shapes", usage);
+        Assert.Contains("  example, game", usage);
+    }
+
+    [Fact]
+    public void Without_content_scenes_a_scene_name_is_refused_with_a_message_saying_so()
+    {
+        var r = CommandLine.Parse(["--scene", "game"], Demos, []);
+        Assert.False(r.Ok);
+        Assert.Contains("there are no content scenes", r.Error);
     }
 }

@@ -1,0 +1,317 @@
+using System.Numerics;
+using TumbleDash.Engine.Content;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
+
+namespace TumbleDash.Engine.Tests.Content;
+
+public enum ProbeKind { Small, Large }
+
+[Flags]
+public enum ProbeFlags { None = 0, A = 1, B = 2 }
+
+public sealed class ProbeInner
+{
+    public int count;
+    public string label = "";
+}
+
+/// <summary>A component with a field of every kind content can set.</summary>
+public sealed class ContentProbe : Behaviour
+{
+    public int whole;
+    public float number;
+    public bool flag;
+    public string? text;
+    public ProbeKind kind;
+    public ProbeFlags flags;
+    public Vector3 offset;
+    public Quaternion turn = Quaternion.Identity;
+    public Color tint;
+    public Color hexTint;
+    public List<int> counts = new();
+    public string[] names = [];
+    public Dictionary<string, float> weights = new();
+    public ProbeInner? inner;
+    public Transform? head;
+    public GameObject? headObject;
+    public MeshRenderer? headRenderer;
+    public Behaviour? headProbe;
+    public List<Transform> limbs = new();
+    public Prefab? spawn;
+    public ProbeConfig? config;
+    public Material? look;
+    public Material? inlineLook;
+    public float Speed { get; set; }
+}
+
+/// <summary>A configuration asset for the loader's tests.</summary>
+public sealed class ProbeConfig
+{
+    public int level;
+    public ProbeConfig? next;
+    public Prefab? prefab;
+    public List<string> tags = new();
+}
+
+[Collection("engine")]
+public sealed class ContentTests : IDisposable
+{
+    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "td-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_Root)) Directory.Delete(m_Root, true);
+    }
+
+    private void Write(string relative, string json)
+    {
+        string full = Path.Combine(m_Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, json);
+    }
+
+    private ContentRegistry Load() => ContentRegistry.Load(m_Root, typeof(ContentTests).Assembly);
+
+    private const string Racer = """
+        {
+          "name": "Racer",
+          "position": [1, 2, 3],
+          "rotation": [0, 90, 0],
+          "tag": "Player",
+          "layer": "ProbeLayer",
+          "components": [
+            { "type": "ContentProbe", "fields": {
+                "whole": 7, "number": 2.5, "flag": true, "text": "hi", "kind": "Large", "flags": "A, B",
+                "offset": [1, 0, -1], "turn": [0, 0, 90], "tint": [1, 0.5, 0], "hexTint": "#FF000080",
+                "counts": [1, 2, 3], "names": ["a", "b"], "weights": { "x": 0.5 },
+                "inner": { "count": 4, "label": "in" },
+                "head": { "ref": "Body/Head" }, "headObject": { "ref": "Body/Head" },
+                "headRenderer": { "ref": "Body/Head" },
+                "headProbe": { "ref": "Body/Head", "component": "ContentProbe" },
+                "limbs": [ { "ref": "Body" }, { "ref": "." } ],
+                "spawn": { "template": "Coin" }, "config": { "asset": "levels/One" },
+                "look": "Red", "inlineLook": { "base": "Red", "gloss": 0.9 }, "Speed": 3 } }
+          ],
+          "children": [
+            { "name": "Body", "scale": [2, 2, 2], "active": false, "children": [
+              { "name": "Head", "position": [0, 1, 0], "scale": 0.5,
+                "components": [ { "type": "MeshRenderer", "fields": { "Primitive": "Sphere" } }, "ContentProbe" ] } ] }
+          ]
+        }
+        """;
+
+    private void WriteRacerContent()
+    {
+        Write("layers.json", """{ "ProbeLayer": 21 }""");
+        Write("materials/Red.json", """{ "color": "#FF0000", "blend": "Transparent", "texture": "Stripes", "textureScale": [2, 3] }""");
+        Write("templates/Racer.json", Racer);
+        Write("templates/Coin.json", """{ "components": [ { "type": "MeshRenderer", "fields": { "Primitive": "Cylinder" } } ] }""");
+        Write("config/levels/One.json", """{ "type": "ProbeConfig", "fields": { "level": 1, "next": { "asset": "levels/Two" }, "prefab": { "template": "Racer" } } }""");
+        Write("config/levels/Two.json", """{ "type": "ProbeConfig", "fields": { "level": 2, "next": { "asset": "levels/One" }, "tags": ["x"] } }""");
+    }
+
+    [Fact]
+    public void A_template_builds_its_tree_with_every_kind_of_field_and_references_into_its_own_instance()
+    {
+        WriteRacerContent();
+        var content = Load();
+        using var rt = new EngineRuntime(new ManualClock());
+        var tpl = content.GetTemplate("Racer");
+        Assert.Equal("Racer", tpl.Name);
+        Assert.Equal(new Vector3(1, 2, 3), tpl.Position);
+
+        var a = tpl.Instantiate();
+        var b = tpl.Instantiate();
+
+        Assert.Equal("Player", a.Tag);
+        Assert.Equal(21, a.Layer);
+        Assert.Equal(new Vector3(1, 2, 3), a.Transform.LocalPosition);
+        Assert.Equal(90f, a.Transform.LocalEulerAngles.Y, 3);
+        var body = a.Transform.Find("Body")!;
+        var head = a.Transform.Find("Body/Head")!;
+        Assert.False(body.GameObject.ActiveSelf);
+        Assert.Equal(new Vector3(2, 2, 2), body.LocalScale);
+        Assert.Equal(new Vector3(0.5f), head.LocalScale);
+        Assert.Equal(PrimitiveMesh.Sphere, head.GameObject.GetComponent<MeshRenderer>()!.Primitive);
+
+        var p = a.GetComponent<ContentProbe>()!;
+        Assert.Equal((7, 2.5f, true, "hi", ProbeKind.Large, ProbeFlags.A | ProbeFlags.B), (p.whole, p.number, p.flag, p.text, p.kind, p.flags));
+        Assert.Equal(new Vector3(1, 0, -1), p.offset);
+        Assert.Equal(90f, QuaternionX.ToEuler(p.turn).Z, 3);
+        Assert.Equal(new Color(1, 0.5f, 0), p.tint);
+        Assert.Equal(Color.FromBytes(255, 0, 0, 128), p.hexTint);
+        Assert.Equal([1, 2, 3], p.counts);
+        Assert.Equal(["a", "b"], p.names);
+        Assert.Equal(0.5f, p.weights["x"]);
+        Assert.Equal((4, "in"), (p.inner!.count, p.inner.label));
+        Assert.Equal(3f, p.Speed);
+
+        // References point at this instance's own objects, never at the first instance's.
+        Assert.Same(head, p.head);
+        Assert.Same(head.GameObject, p.headObject);
+        Assert.Same(head.GameObject.GetComponent<MeshRenderer>(), p.headRenderer);
+        Assert.Same(head.GameObject.GetComponent<ContentProbe>(), p.headProbe);
+        Assert.Equal([body, a.Transform], p.limbs);
+        var pb = b.GetComponent<ContentProbe>()!;
+        Assert.Same(b.Transform.Find("Body/Head"), pb.head);
+        Assert.NotSame(p.head, pb.head);
+
+        // Templates, assets and shared materials are the one shared object; mutable values are fresh per instance.
+        Assert.Same(content.GetTemplate("Coin"), p.spawn);
+        Assert.Same(content.GetAsset<ProbeConfig>("levels/One"), p.config);
+        Assert.Same(p.config, p.config!.next!.next);
+        Assert.Same(tpl, p.config.prefab);
+        Assert.Equal(["x"], p.config.next.tags);
+        Assert.True(content.TryGetMaterial("Red", out var red));
+        Assert.Same(red, p.look);
+        Assert.Equal((BlendMode.Transparent, TextureKind.Stripes, new Vector2(2, 3)), (red.Blend, red.Texture, red.TextureScale));
+        Assert.Equal((new Color(1, 0, 0), 0.9f, BlendMode.Transparent), (p.inlineLook!.Color, p.inlineLook.Gloss, p.inlineLook.Blend));
+        Assert.NotSame(p.counts, pb.counts);
+        Assert.NotSame(p.inner, pb.inner);
+        p.counts.Add(9);
+        Assert.Equal([1, 2, 3], pb.counts);
+    }
+
+    [Fact]
+    public void Templates_come_from_the_pools_and_go_back_to_them()
+    {
+        WriteRacerContent();
+        var content = Load();
+        using var rt = new EngineRuntime(new ManualClock());
+        var coin = content.GetTemplate("Coin");
+        var first = rt.Pools.Take(coin);
+        Assert.True(first.ActiveSelf);
+        rt.Pools.Recycle(first);
+        Assert.False(first.ActiveSelf);
+        var again = rt.Pools.Take(coin);
+        Assert.Same(first, again);
+        Assert.True(again.ActiveSelf);
+        var second = rt.Pools.Take(coin);
+        Assert.NotSame(first, second);
+        Assert.Equal(2, rt.Pools.Get(coin)!.CountAll);
+    }
+
+    [Fact]
+    public void Instances_nest_with_overrides_and_a_scene_keeps_its_roots_in_order_with_references_by_root_name()
+    {
+        Write("templates/decor/Tree.json", """
+            { "position": [0, 0, 5], "components": [ { "type": "ContentProbe", "fields": { "head": { "ref": "Crown" } } } ],
+              "children": [ { "name": "Crown", "position": [0, 2, 0] } ] }
+            """);
+        Write("templates/decor/Grove.json", """
+            { "name": "Grove", "components": [ { "type": "ContentProbe", "fields": { "head": { "ref": "Big/Crown" } } } ],
+              "children": [ { "instance": "decor/Tree", "name": "Big", "scale": 2 }, { "instance": "decor/Tree", "position": [4, 0, 0] } ] }
+            """);
+        Write("scenes/park.json", """
+            { "render": { "fogEnd": 77 },
+              "roots": [
+                { "name": "Hub", "children": [ { "name": "First" }, { "name": "Second" } ] },
+                { "instance": "decor/Grove" },
+                { "name": "Watcher", "components": [ { "type": "ContentProbe", "fields": {
+                    "head": { "ref": "Grove/Tree/Crown" }, "limbs": [ { "ref": "Hub/Second" }, { "ref": "Hub/First" } ] } } ] }
+              ] }
+            """);
+        var content = Load();
+        using var rt = new EngineRuntime(new ManualClock());
+        var scene = SceneManager.LoadSceneNow("park", content.GetScene("park").Build);
+
+        Assert.Equal(["Hub", "Grove", "Watcher"], Enumerable.Range(0, scene.RootCount).Select(i => scene.GetRoot(i).Name));
+        var grove = scene.GetRoot(1);
+        var big = grove.Transform.Find("Big")!;
+        var small = grove.Transform.Find("Tree")!;
+        Assert.Equal((new Vector3(0, 0, 5), new Vector3(2)), (big.LocalPosition, big.LocalScale));
+        Assert.Equal(new Vector3(4, 0, 0), small.LocalPosition);
+        Assert.Same(big.Find("Crown"), grove.GetComponent<ContentProbe>()!.head);
+        Assert.Same(big.Find("Crown"), big.GameObject.GetComponent<ContentProbe>()!.head);
+        Assert.Same(small.Find("Crown"), small.GameObject.GetComponent<ContentProbe>()!.head);
+        var watcher = scene.GetRoot(2).GetComponent<ContentProbe>()!;
+        Assert.Same(small.Find("Crown"), watcher.head);
+        Assert.Equal(["Second", "First"], watcher.limbs.Select(t => t.Name));
+        Assert.Equal(77f, RenderWorld.FogEnd);
+    }
+
+    public static TheoryData<string, string, string[]> Errors => new()
+    {
+        // file under content/, its JSON, and the parts the one error message must hold
+        { "templates/a.json", """{ "components": [ "NoSuchThing" ] }""",
+            ["content/templates/a.json:1", "object \"a\"", "field \"components[0].type\"", "unknown type \"NoSuchThing\""] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "Whole": 1 } } ] }""",
+            ["object \"a\"", "field \"ContentProbe.Whole\"", "did you mean \"whole\"?"] },
+        { "templates/a.json", """{ "children": [ { "name": "B", "components": [ { "type": "ContentProbe", "fields": { "whole": "seven" } } ] } ] }""",
+            ["object \"a/B\"", "field \"ContentProbe.whole\"", "expected a whole number, got a string (\"seven\")"] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "whole": 1.5 } } ] }""",
+            ["field \"ContentProbe.whole\"", "expected a whole number"] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "kind": "Huge" } } ] }""",
+            ["field \"ContentProbe.kind\"", "unknown ProbeKind value \"Huge\"; expected one of: Small, Large"] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "offset": [1, 2] } } ] }""",
+            ["field \"ContentProbe.offset\"", "expected an array of 3 numbers, got an array of 2"] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "tint": "red" } } ] }""",
+            ["field \"ContentProbe.tint\"", "expected a colour"] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "counts": [1, "x"] } } ] }""",
+            ["field \"ContentProbe.counts[1]\"", "expected a whole number, got a string"] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "head": { "ref": "Body/Nose" } } } ], "children": [ { "name": "Body" } ] }""",
+            ["object \"a\"", "field \"ContentProbe.head\"", "bad reference path \"Body/Nose\": no child \"Nose\" under \"a/Body\""] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "headRenderer": { "ref": "." } } } ] }""",
+            ["field \"ContentProbe.headRenderer\"", "object \"a\" has no MeshRenderer component"] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "head": { "ref": "Leg" } } } ], "children": [ { "name": "Leg" }, { "name": "Leg" } ] }""",
+            ["field \"ContentProbe.head\"", "bad reference path \"Leg\": 2 children of \"a\" are named \"Leg\""] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "spawn": { "template": "nope/Gone" } } } ] }""",
+            ["field \"ContentProbe.spawn\"", "missing template \"nope/Gone\""] },
+        { "templates/a.json", """{ "children": [ { "instance": "nope/Gone", "name": "X" } ] }""",
+            ["object \"a/X\"", "field \"instance\"", "missing template \"nope/Gone\""] },
+        { "templates/a.json", """{ "children": [ { "instance": "a" } ] }""",
+            ["field \"instance\"", "cycle: a -> a"] },
+        { "templates/a.json", """{ "layer": "Lava" }""",
+            ["object \"a\"", "field \"layer\"", "unknown layer \"Lava\""] },
+        { "templates/a.json", """{ "colour": "red" }""",
+            ["object \"a\"", "field \"colour\"", "unknown key; expected one of: name, position"] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "look": "Gold" } } ] }""",
+            ["field \"ContentProbe.look\"", "missing material \"Gold\""] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "config": { "asset": "none" } } } ] }""",
+            ["field \"ContentProbe.config\"", "missing asset \"none\""] },
+        { "templates/a.json", """{ "name": "a" "components": [] }""",
+            ["content/templates/a.json:1", "not valid JSON"] },
+        { "config/c.json", """{ "type": "ProbeConfig", "fields": { "level": true } }""",
+            ["content/config/c.json", "field \"fields.level\"", "expected a whole number, got true/false"] },
+        { "config/c.json", """{ "type": "ProbeConfig", "fields": { "prefab": { "ref": "x" } } }""",
+            ["field \"fields.prefab\"", "expected a template reference"] },
+        { "config/c.json", """{ "type": "ContentProbe" }""",
+            ["field \"type\"", "ContentProbe is a component; a configuration asset is a plain class"] },
+        { "config/c.json", """{ "type": "NoConfig", "fields": {} }""",
+            ["field \"type\"", "unknown type \"NoConfig\""] },
+        { "scenes/s.json", """{ "roots": [ { "name": "A", "components": [ { "type": "ContentProbe", "fields": { "head": { "ref": "B" } } } ] } ] }""",
+            ["content/scenes/s.json", "object \"A\"", "field \"ContentProbe.head\"", "no root object \"B\" in the scene"] },
+        { "scenes/s.json", """{ "roots": [], "objects": [] }""",
+            ["field \"objects\"", "unknown key; expected one of: roots, render"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Errors))]
+    public void A_content_error_names_the_file_the_object_the_field_and_what_was_expected(string file, string json, string[] parts)
+    {
+        Write(file, json);
+        var ex = Assert.Throws<ContentException>(Load);
+        Assert.Single(ex.Errors);
+        string message = ex.Errors[0].ToString();
+        foreach (var part in parts) Assert.Contains(part, message);
+        Assert.DoesNotContain(" at TumbleDash", ex.Message);
+    }
+
+    [Fact]
+    public void Errors_of_several_files_are_reported_together_and_a_good_file_alone_loads()
+    {
+        Write("templates/good.json", """{ "components": [ { "type": "ContentProbe", "fields": { "whole": 3 } } ] }""");
+        Write("templates/bad1.json", """{ "components": [ "Nope" ], "layer": "Lava" }""");
+        Write("config/bad2.json", """{ "type": "ProbeConfig", "fields": { "level": "x" } }""");
+        var ex = Assert.Throws<ContentException>(Load);
+        Assert.Equal(3, ex.Errors.Count);
+        Assert.StartsWith("3 content errors:", ex.Message);
+        Assert.Contains("content/templates/bad1.json", ex.Message);
+        Assert.Contains("content/config/bad2.json", ex.Message);
+
+        File.Delete(Path.Combine(m_Root, "templates/bad1.json"));
+        File.Delete(Path.Combine(m_Root, "config/bad2.json"));
+        Assert.Equal(["good"], Load().TemplatePaths);
+    }
+}

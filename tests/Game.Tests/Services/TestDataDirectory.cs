@@ -1,0 +1,18 @@
+using System.Runtime.CompilerServices;
+using TumbleDash.Engine.Core;
+
+namespace TumbleDash.Game.Tests.Services;
+
+/// <summary>
+/// Scenes with the services controller write preferences; a test that does not hand the preferences a store of its
+/// own would otherwise write them into the user's real data directory. Every test of this assembly therefore starts
+/// with the data directory inside the build output.
+/// </summary>
+internal static class TestDataDirectory
+{
+#pragma warning disable CA2255 // a test assembly sets its process-wide paths before any test runs
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Redirect() =>
+        Application.DataDirectory = Path.Combine(AppContext.BaseDirectory, "test-data");
+}
