@@ -24,20 +24,20 @@ public sealed class TestMainRacer : MainPlayer, IRaceRacer, IMainRacerInput, IRa
     public RacerLog Log = new();
     public float distance;
     public bool fallen;
-    public bool IsMainPlayer => true;
-    public int Id => GameObject.InstanceId;
-    public float DistancePercent => distance;
-    public bool IsFall => fallen;
-    public bool IsClickDown { get; set; }
-    public Vector3 TargetPos { get; set; }
-    public void OnStart(Vector3 targetPos) => Log.Calls.Add($"start {targetPos.Z}");
-    public void OnUpdate(float deltaTime) { }
-    public void OnFixedUpdate(float deltaTime) { }
-    public void OnGameOver(bool isWin, int danceType) => Log.Calls.Add($"over {isWin} {danceType}");
-    public void SetSkin(SkinType skinType, int skinIndex) => Log.Calls.Add($"skin {skinType} {skinIndex}");
-    public void SetActiveCrown(bool active) => Log.Calls.Add($"crown {active}");
-    public void OnUpRotateCrown() { }
-    public void OnPlayerDestroy() { Log.Calls.Add("destroy"); TumbleDash.Game.Util.PrefabHelper.Destroy(GameObject); }
+    public new bool IsMainPlayer => true;
+    public new int Id => GameObject.InstanceId;
+    public new float DistancePercent => distance;
+    public new bool IsFall => fallen;
+    public new bool IsClickDown { get; set; }
+    public new Vector3 TargetPos { get; set; }
+    public override void OnStart(Vector3 targetPos) => Log.Calls.Add($"start {targetPos.Z}");
+    public override void OnUpdate(float deltaTime) { }
+    public override void OnFixedUpdate(float deltaTime) { }
+    public override void OnGameOver(bool isWin, int danceType) => Log.Calls.Add($"over {isWin} {danceType}");
+    public new void SetSkin(SkinType skinType, int skinIndex) => Log.Calls.Add($"skin {skinType} {skinIndex}");
+    public new void SetActiveCrown(bool active) => Log.Calls.Add($"crown {active}");
+    public new void OnUpRotateCrown() { }
+    public override void OnPlayerDestroy() { Log.Calls.Add("destroy"); TumbleDash.Game.Util.PrefabHelper.Destroy(GameObject); }
 }
 
 /// <summary>A computer racer as the race flow sees it.</summary>
@@ -45,18 +45,18 @@ public sealed class TestAIRacer : AIPlayer, IRaceRacer, IRacerTeardown
 {
     public RacerLog Log = new();
     public float distance;
-    public bool IsMainPlayer => false;
-    public int Id => GameObject.InstanceId;
-    public float DistancePercent => distance;
-    public bool IsFall => false;
-    public void OnStart(Vector3 targetPos) => Log.Calls.Add($"start {targetPos.Z}");
-    public void OnUpdate(float deltaTime) { }
-    public void OnFixedUpdate(float deltaTime) { }
-    public void OnGameOver(bool isWin, int danceType) => Log.Calls.Add($"over {isWin} {danceType}");
-    public void SetSkin(SkinType skinType, int skinIndex) { }
-    public void SetActiveCrown(bool active) => Log.Calls.Add($"crown {active}");
-    public void OnUpRotateCrown() { }
-    public void OnPlayerDestroy() { Log.Calls.Add("destroy"); TumbleDash.Game.Util.PrefabHelper.Destroy(GameObject); }
+    public new bool IsMainPlayer => false;
+    public new int Id => GameObject.InstanceId;
+    public new float DistancePercent => distance;
+    public new bool IsFall => false;
+    public override void OnStart(Vector3 targetPos) => Log.Calls.Add($"start {targetPos.Z}");
+    public override void OnUpdate(float deltaTime) { }
+    public override void OnFixedUpdate(float deltaTime) { }
+    public override void OnGameOver(bool isWin, int danceType) => Log.Calls.Add($"over {isWin} {danceType}");
+    public new void SetSkin(SkinType skinType, int skinIndex) { }
+    public new void SetActiveCrown(bool active) => Log.Calls.Add($"crown {active}");
+    public new void OnUpRotateCrown() { }
+    public override void OnPlayerDestroy() { Log.Calls.Add("destroy"); TumbleDash.Game.Util.PrefabHelper.Destroy(GameObject); }
 }
 
 /// <summary>A bare stage: its target marker at z 200, counting its tear-downs.</summary>

@@ -1,0 +1,195 @@
+using System.Numerics;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Physics;
+using TumbleDash.Game.Core;
+using TumbleDash.Game.Race;
+using TumbleDash.Game.Racers;
+
+namespace TumbleDash.Game.DevTools;
+
+using Game = TumbleDash.Game.Race.Game;
+
+/// <summary>
+/// Plays the game through the pointer, the way a person does: it taps the start screen, holds the finger down while
+/// the race runs, and drags sideways to head for the finish and around what blocks the way; it lifts the finger to
+/// let a hazard pass and to take a fresh grip when the finger nears the screen's edge. It only decides the pointer
+/// (the other input, keys and text, comes from the wrapped source), so the race reads it exactly as it reads a person.
+/// </summary>
+public sealed class Autopilot : IInputSource
+{
+    /// <summary>Frames the start screen is shown before the autopilot taps it.</summary>
+    public const int START_DELAY_FRAMES = 45;
+    /// <summary>The steepest heading the steering allows, degrees either side of +z.</summary>
+    public const float MAX_HEADING = 45f;
+    /// <summary>Headings looked at, from -45 to 45 degrees.</summary>
+    public const int HEADING_STEPS = 13;
+    /// <summary>Fastest sideways drag, pixels per frame.</summary>
+    public const float MAX_DRAG_PIXELS = 24f;
+    /// <summary>How far ahead hazards are looked for, units.</summary>
+    public const float LOOK_AHEAD = 4.5f;
+    /// <summary>A hazard this close on every heading makes the autopilot wait with the finger lifted.</summary>
+    public const float WAIT_DISTANCE = 1.2f;
+
+    private static readonly float[] s_RayHeights = [0.25f, 0.7f, 1.15f];
+    /// <summary>Sideways offsets of the look-ahead rays: the racer's own width.</summary>
+    private static readonly float[] s_RaySides = [-0.4f, 0f, 0.4f];
+    private static readonly float[] s_FloorChecks = [1.2f, 2.6f, 4f];
+
+    private readonly IInputSource? m_Inner;
+    private readonly float[] m_Clearance = new float[HEADING_STEPS];
+    private readonly bool[] m_FloorSafe = new bool[HEADING_STEPS];
+
+    private int m_ObstacleMask = -1, m_FloorMask, m_WaterLayer;
+    private GameState m_LastState = GameState.Init;
+    private int m_FramesInState;
+    private bool m_Held;
+    private float m_X;
+    private bool m_Regrip;
+
+    /// <param name="inner">Where keys and text still come from (the window), or null.</param>
+    public Autopilot(IInputSource? inner = null) => m_Inner = inner;
+
+    /// <summary>The heading (degrees right of +z) the autopilot last chose.</summary>
+    public float ChosenHeading { get; private set; }
+
+    public void Poll(ref InputFrame frame)
+    {
+        m_Inner?.Poll(ref frame);
+        var game = Pool.Get<Game>();
+        if (game.gameState != m_LastState) { m_LastState = game.gameState; m_FramesInState = 0; }
+        else m_FramesInState++;
+
+        float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+        float y = h * 0.72f;
+        switch (game.gameState)
+        {
+            case GameState.Prepare:
+                // A fresh press on the start screen once it has been up a moment; the finger then stays down.
+                m_Held = m_FramesInState >= START_DELAY_FRAMES;
+                m_X = w * 0.5f;
+                break;
+            case GameState.Playing:
+                Steer(game, w);
+                break;
+            default:
+                m_Held = false;
+                break;
+        }
+        frame.PointerHeld = m_Held;
+        frame.PointerPosition = new Vector2(m_X, y);
+    }
+
+    private void Steer(Game game, float screenWidth)
+    {
+        // The racer is read through the contracts the race flow drives it by.
+        var steering = game.mainPlayer as IMainRacerInput;
+        var racer = game.mainPlayer as IRaceRacer;
+        if (steering == null || game.mainTrans == null) { m_Held = true; return; }
+        if (m_Regrip)
+        {
+            // The finger was lifted at the edge: it comes down again in the middle.
+            m_Regrip = false;
+            m_X = screenWidth * 0.5f;
+            m_Held = true;
+            return;
+        }
+
+        Vector3 body = game.mainTrans.Position;
+        float heading = CurrentHeading(steering.TargetPos, body);
+        float goal = GoalHeading(game, body);
+        int best = ChooseHeading(body, heading, goal, out bool wait);
+        ChosenHeading = HeadingAt(best);
+        if (wait && racer is { IsFall: false })
+        {
+            m_Held = false; // let it pass
+            return;
+        }
+        m_Held = true;
+
+        // The steering turns 0.1 degree per pixel after the device gain; a drag to the right turns right.
+        float gain = Application.IsEditor ? 1f : game.multiplierSwipe;
+        float pixels = (ChosenHeading - heading) / (0.1f * MathF.Max(gain, 1e-3f));
+        pixels = MathX.Clamp(pixels, -MAX_DRAG_PIXELS, MAX_DRAG_PIXELS);
+        float next = m_X + pixels;
+        float margin = screenWidth * 0.06f;
+        if (next < margin || next > screenWidth - margin)
+        {
+            m_Held = false;
+            m_Regrip = true;
+            return;
+        }
+        m_X = next;
+    }
+
+    /// <summary>The heading the steering gives now: the racer runs away from its target point.</summary>
+    private static float CurrentHeading(Vector3 targetPos, Vector3 body)
+    {
+        Vector3 away = body - targetPos;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-6f) return 0f;
+        return MathF.Atan2(away.X, away.Z) * MathX.Rad2Deg;
+    }
+
+    private static float GoalHeading(Game game, Vector3 body)
+    {
+        var target = game.stageManager?.targetPos;
+        if (target == null) return 0f;
+        Vector3 to = target.Position - body;
+        if (to.Z < 3f) return 0f;
+        return MathX.Clamp(MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg, -MAX_HEADING, MAX_HEADING);
+    }
+
+    private static float HeadingAt(int i) => -MAX_HEADING + 2f * MAX_HEADING * i / (HEADING_STEPS - 1);
+
+    /// <summary>The clear heading nearest the goal (keeping to the current one when it is as good); <paramref name="wait"/> when every way is blocked close by.</summary>
+    private int ChooseHeading(Vector3 body, float current, float goal, out bool wait)
+    {
+        if (m_ObstacleMask < 0)
+        {
+            // Layers are named once content is loaded; looked up on the first steering frame.
+            m_ObstacleMask = Layers.GetMask("Obstacle");
+            m_FloorMask = Layers.GetMask("Ground", "Water");
+            m_WaterLayer = Layers.NameToLayer("Water");
+        }
+        int obstacleMask = m_ObstacleMask, floorMask = m_FloorMask, water = m_WaterLayer;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < HEADING_STEPS; i++)
+        {
+            float a = HeadingAt(i) * MathX.Deg2Rad;
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            var side = new Vector3(dir.Z, 0f, -dir.X);
+            float clear = LOOK_AHEAD;
+            for (int k = 0; k < s_RayHeights.Length; k++)
+                for (int j = 0; j < s_RaySides.Length; j++)
+                {
+                    Vector3 from = body + new Vector3(0, s_RayHeights[k], 0) + side * s_RaySides[j];
+                    if (Physics.Raycast(from, dir, out var hit, LOOK_AHEAD, obstacleMask)) clear = MathF.Min(clear, hit.Distance);
+                }
+            m_Clearance[i] = clear;
+            nearest = MathF.Min(nearest, clear);
+
+            bool safe = true;
+            for (int k = 0; k < s_FloorChecks.Length && safe; k++)
+            {
+                Vector3 probe = body + dir * s_FloorChecks[k] + new Vector3(0, 2f, 0);
+                safe = Physics.Raycast(probe, -Vector3.UnitY, out var floor, 5f, floorMask)
+                    && floor.Collider.GameObject.Layer != water
+                    && floor.Collider.Tag != GamePlayTag.Water;
+            }
+            m_FloorSafe[i] = safe;
+        }
+
+        int best = 0;
+        float bestScore = float.NegativeInfinity;
+        for (int i = 0; i < HEADING_STEPS; i++)
+        {
+            float hd = HeadingAt(i);
+            float score = -MathF.Abs(hd - goal) * 0.05f - MathF.Abs(hd - current) * 0.02f;
+            score += m_Clearance[i] >= LOOK_AHEAD ? 3f : m_Clearance[i] * 0.5f;
+            if (!m_FloorSafe[i]) score -= 10f;
+            if (score > bestScore) { bestScore = score; best = i; }
+        }
+        wait = nearest < WAIT_DISTANCE && m_Clearance[best] < WAIT_DISTANCE;
+        return best;
+    }
+}

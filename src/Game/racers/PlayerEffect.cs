@@ -1,0 +1,31 @@
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Effects;
+
+namespace TumbleDash.Game.Racers;
+
+/// <summary>The racer's three particle effects: victory, start cloud and dash.</summary>
+public sealed class PlayerEffect : Behaviour
+{
+    public ParticleSystem effectVicrory = null!;
+    public ParticleSystem effectCloud = null!;
+    public ParticleSystem effectRun = null!;
+
+    private static readonly List<TrailRenderer> s_Trails = new();
+
+    /// <summary>Stops all three effects.</summary>
+    public void OnReset()
+    {
+        effectVicrory.Stop();
+        effectCloud.Stop();
+        effectRun.Stop();
+    }
+
+    /// <summary>Clears every trail below <paramref name="root"/>, inactive ones included.</summary>
+    public static void ClearTrails(Transform root)
+    {
+        s_Trails.Clear();
+        root.GameObject.GetComponentsInChildren(s_Trails, includeInactive: true);
+        for (int i = 0; i < s_Trails.Count; i++) s_Trails[i].Clear();
+        s_Trails.Clear();
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using TumbleDash.Engine.Animation;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Effects;
+using TumbleDash.Engine.Physics;
+using TumbleDash.Engine.Ragdoll;
+using TumbleDash.Engine.Rendering;
+using TumbleDash.Game.Core;
+using TumbleDash.Game.Race;
+using TumbleDash.Game.Racers;
+using TumbleDash.Game.Tests.Core;
+
+namespace TumbleDash.Game.Tests.Racers;
+
+using Game = TumbleDash.Game.Race.Game;
+
+/// <summary>
+/// A hub that writes down every event it carries, a floor on the "Ground" layer, and racers built in code the way
+/// the racer templates build them. Frames are stepped by the fixed step (0.02 s) on the manual clock.
+/// </summary>
+public abstract class RacerTestBase : HubTestBase
+{
+    public const int GroundLayer = 8, RewardLayer = 9, ObstacleLayer = 10, RacerLayer = 11;
+    public const float Dt = 0.02f;
+
+    protected readonly List<(string Name, EventParam Param)> Events = new();
+    protected readonly Game G;
+
+    protected RacerTestBase()
+    {
+        Application.Mode = RunMode.Device;
+        Layers.Define(GroundLayer, "Ground");
+        Layers.Define(RewardLayer, "Reward");
+        Layers.Define(ObstacleLayer, "Obstacle");
+        Layers.Define(RacerLayer, "Racer");
+        Load(_ =>
+        {
+            var hub = Hub();
+            var probe = Child(hub, "Recorder");
+            probe.OnEvent = (n, p) => Events.Add((n, p));
+        });
+        Rt.StepFrame(Dt);
+        G = Pool.Get<Game>();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Layers.ResetNames();
+    }
+
+    protected void Step(int frames = 1) => Rt.StepFrames(frames, Dt);
+
+    protected int Count(string eventName) => Events.Count(e => e.Name == eventName);
+
+    protected static GameObject Floor(float y = 0f, float size = 60f)
+    {
+        var go = new GameObject("Floor") { Layer = GroundLayer };
+        go.Transform.Position = new Vector3(0, y - 0.5f, 0);
+        go.AddComponent<BoxCollider>().Size = new Vector3(size, 1, size);
+        return go;
+    }
+
+    protected static BoxCollider Trigger(string name, string tag, Vector3 pos, Vector3 size, int layer = 0)
+    {
+        var go = new GameObject(name) { Tag = tag, Layer = layer };
+        go.Transform.Position = pos;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        return box;
+    }
+
+    /// <summary>A racer standing at <paramref name="feet"/>, initialised as the spawner does.</summary>
+    protected T Racer<T>(Vector3 feet, bool isMain, float speed = 4f, float posZTarget = 100f) where T : BasePlayer, new()
+    {
+        var racer = BuildRacer<T>(feet);
+        racer.isMainPlayer = isMain;
+        racer.id = racer.obj.InstanceId;
+        racer.OnUpdateTalent(speed, speed * 2f, 3f, 1f);
+        racer.posZTarget = posZTarget;
+        if (isMain && racer is MainPlayer mp)
+        {
+            G.mainPlayer = mp;
+            G.mainTrans = racer.playerTrans;
+        }
+        G.listBasePlayer.Add(racer);
+        racer.OnInit();
+        return racer;
+    }
+
+    internal static T BuildRacer<T>(Vector3 feet) where T : BasePlayer, new()
+    {
+        var root = new GameObject(typeof(T).Name) { Layer = RacerLayer };
+        root.Transform.Position = feet;
+        var cap = root.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.3f;
+        cap.Height = 1.1f;
+        cap.Center = new Vector3(0, 0.55f, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 1f;
+        rb.CanSleep = false;
+        var racer = root.AddComponent<T>();
+        var rig = HumanoidRig.Build(root.Transform, new Material("Body", Color.Red));
+        var model = rig.Root.GameObject;
+
+        racer.obj = root;
+        racer.trans = root.Transform;
+        racer.playerTrans = rig.Root;
+        racer.animator = rig.Animator!;
+        racer.rigidbody = rb;
+        racer.ragdollController = model.AddComponent<RagdollController>();
+        racer.ragdollBalance = model.AddComponent<RagdollBalance>();
+        racer.ragdollBalance.LoseBalanceTargets.Add(new RagdollEventTarget("..", nameof(BasePlayer.OnPlayerFall)));
+        racer.ragdollBalance.RegainBalanceTargets.Add(new RagdollEventTarget("..", nameof(BasePlayer.OnRegainBlance)));
+        racer.m_LayerMaskObstacle = 1 << ObstacleLayer;
+        racer.m_LayerMaskNothing = 0;
+        racer.m_LayerMaskGround = 1 << GroundLayer;
+
+        var fx = model.AddComponent<PlayerEffect>();
+        fx.effectVicrory = new GameObject("Victory", rig.Root).AddComponent<ParticleSystem>();
+        fx.effectCloud = new GameObject("Cloud", rig.Root).AddComponent<ParticleSystem>();
+        fx.effectRun = new GameObject("Run", rig.Root).AddComponent<ParticleSystem>();
+        racer.m_PlayerEffect = fx;
+
+        var skin = model.AddComponent<PlayerSkin>();
+        for (int i = 0; i < 3; i++)
+        {
+            var item = new GameObject("Head" + i, rig.HeadItem);
+            item.SetActive(false);
+            skin.m_ListHeadSkinObj.Add(i == 1 ? null : item); // head skin 1 has no object
+        }
+        skin.m_Mesh = rig.BodyRenderers.ToArray();
+        racer.m_PlayerSkin = skin;
+
+        racer.m_Crown = new GameObject("Crown", root.Transform);
+        racer.m_Bracelet = [rig.BraceletL, rig.BraceletR];
+        foreach (var holder in racer.m_Bracelet)
+            for (int i = 0; i < 3; i++) new GameObject("Design" + i, holder).AddComponent<TrailRenderer>();
+        racer.m_TransArrow = new GameObject("Arrow", root.Transform).Transform;
+
+        if (racer is AIPlayer ai)
+        {
+            ai.m_NavMeshAgent = root.AddComponent<RacerAgent>();
+            ai.m_NavMeshAgent.body = rb;
+            ai.m_NavMeshAgent.Enabled = false;
+        }
+        return racer;
+    }
+
+    /// <summary>A kinematic wall on the "Obstacle" layer swept along +x through x = 0 at <paramref name="speed"/>.</summary>
+    protected static GameObject SweptWall(float speed, float z, int layer = ObstacleLayer)
+    {
+        var go = new GameObject("Wall") { Layer = layer };
+        go.Transform.Position = new Vector3(-1.2f, 0.6f, z);
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1.2f, 1.2f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var sweep = go.AddComponent<Sweep>();
+        sweep.Body = rb;
+        sweep.Velocity = new Vector3(speed, 0, 0);
+        sweep.Steps = (int)(2.4f / (speed * Dt));
+        return go;
+    }
+}
+
+/// <summary>Moves a kinematic body along a straight line for a number of fixed steps.</summary>
+public sealed class Sweep : Behaviour
+{
+    public Rigidbody Body = null!;
+    public Vector3 Velocity;
+    public int Steps;
+
+    protected override void FixedUpdate()
+    {
+        if (Steps-- <= 0) return;
+        Body.MovePosition(Body.Position + Velocity * GameTime.FixedDeltaTime);
+    }
+}
