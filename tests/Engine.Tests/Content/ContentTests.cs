@@ -282,6 +282,10 @@ public sealed class ContentTests : IDisposable
             ["field \"type\"", "unknown type \"NoConfig\""] },
         { "scenes/s.json", """{ "roots": [ { "name": "A", "components": [ { "type": "ContentProbe", "fields": { "head": { "ref": "B" } } } ] } ] }""",
             ["content/scenes/s.json", "object \"A\"", "field \"ContentProbe.head\"", "no root object \"B\" in the scene"] },
+        { "layers.json", """{ "Lava": 40 }""",
+            ["content/layers.json:1", "field \"Lava\"", "expected a layer index 0..31, got a number (40)"] },
+        { "materials/m.json", """{ "color": [1, 0, 2] }""",
+            ["content/materials/m.json:1", "field \"color\"", "colour components must lie in 0..1"] },
         { "scenes/s.json", """{ "roots": [], "objects": [] }""",
             ["field \"objects\"", "unknown key; expected one of: roots, render"] },
     };
