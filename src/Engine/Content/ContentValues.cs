@@ -168,7 +168,7 @@ internal sealed class ValueCompiler(ContentLoader loader)
         if (tok.Type == JTokenType.Null)
         {
             if (!t.IsValueType || nullable != null) return new ConstDef(null);
-            Errors.Expected(w, tok, Describe(t));
+            Errors.Add(w, tok, $"a {t.Name} cannot be null");
             return null;
         }
         if (nullable != null) t = nullable;
