@@ -40,6 +40,26 @@ public class ContentTests : HubTestBase
     }
 
     [Fact]
+    public void The_game_configuration_loads_with_its_racers_and_levels()
+    {
+        var content = ContentRegistry.Load(RepoContent(), typeof(EventController).Assembly);
+        var game = content.GetAsset<GameConfig>("GameConfig");
+        Assert.True(game.listLevelConfig.Count >= 12, "at least twelve authored levels");
+        Assert.True(game.listNewLevel.Count >= 11, "at least eleven alternative levels");
+        Assert.NotNull(game.listLevelConfig[GameConfig.FALLBACK_LEVEL_INDEX]);
+        Assert.NotNull(game.listNewLevel[GameConfig.FALLBACK_LEVEL_INDEX]);
+        Assert.NotNull(game.mainPlayerPrefab);
+        Assert.NotNull(game.aiPlayerPrefab);
+        Assert.NotNull(game.emptyConfig);
+        for (int level = 1; level <= game.listLevelConfig.Count + 3; level++)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(game.ChooseLevel(level, false).stageName));
+            Assert.False(string.IsNullOrWhiteSpace(game.ChooseLevel(level, true).stageName));
+        }
+
+    }
+
+    [Fact]
     public void The_shop_and_colour_configuration_load_and_hold_what_the_race_needs()
     {
         CheckShopAndColours(RepoContent());
