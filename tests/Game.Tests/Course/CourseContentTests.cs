@@ -93,11 +93,10 @@ public class CourseContentTests : CourseTestBase
         for (int i = 1; i <= 11; i++) levels.Add(($"levels/NewLevel{i:00}", registry.GetAsset<LevelConfig>($"levels/NewLevel{i:00}")));
         foreach (var (path, level) in levels)
         {
-            string key = level.stageName.Trim() == MapName.StraightCityNew ? MapName.StrainghtCity : level.stageName.Trim();
-            Assert.True(stageNames.Contains(key), $"{path}: stage \"{level.stageName}\"");
+            Assert.True(stageNames.Contains(SpawnController.GetStageKey(level.stageName)), $"{path}: stage \"{level.stageName}\"");
             Assert.NotEmpty(level.listStageItem);
             foreach (var item in level.listStageItem)
-                Assert.True(item.type.Contains(GamePlayTag.KEY) || item.pos.Z >= 62f, $"{path}: {item.type} at z {item.pos.Z}");
+                Assert.True(item.type.Contains(GamePlayTag.KEY) || item.pos.Z >= SpawnController.MIN_OBSTACLE_Z, $"{path}: {item.type} at z {item.pos.Z}");
         }
     }
 }
