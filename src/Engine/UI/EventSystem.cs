@@ -86,12 +86,14 @@ public sealed class EventSystem : Behaviour
             // The pressed look shows while the pointer stays over the pressed button.
             var over = UIWorld.Raycast(pos);
             held.m_Over = over != null && IsSelfOrChild(over.GameObject, held.GameObject);
+            held.ApplyTint();
         }
         if (Input.PointerUp)
         {
             var pressed = s_Pressed;
             var widget = s_PressedWidget;
             ReleaseAll();
+            (pressed as Button)?.ApplyTint();
             if (pressed == null || widget == null) return;
             if (pressed is IPointerUpHandler up && !pressed.IsRemoved)
             {
