@@ -60,7 +60,7 @@ public sealed class Autopilot : IInputSource
         else m_FramesInState++;
 
         float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
-        float y = h * 0.72f;
+        float y = h * 0.55f; // the middle of the screen: the start screen takes a tap there, clear of its buttons
         switch (game.gameState)
         {
             case GameState.Prepare:
