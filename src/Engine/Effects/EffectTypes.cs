@@ -66,16 +66,38 @@ public readonly record struct MinMaxColor(Color Min, Color Max)
 /// </summary>
 public readonly record struct ParticleBurst(float Time, int Count, int Cycles = 1, float Interval = 0.1f);
 
+/// <summary>A key of a <see cref="ColorGradient"/>: the colour at a normalised time.</summary>
+public readonly record struct ColorKey(float Time, Color Color);
+
+/// <summary>A key of a <see cref="FloatCurve"/>: the value at a normalised time.</summary>
+public readonly record struct FloatKey(float Time, float Value);
+
 /// <summary>A colour ramp over a normalised time (0 = birth or head, 1 = death or tail), linear between keys.</summary>
 public sealed class ColorGradient
 {
-    private readonly (float T, Color C)[] m_Keys;
+    private ColorKey[] m_Keys = [new(0f, Color.White)];
+
+    /// <summary>Plain white (content fills <see cref="Keys"/>).</summary>
+    public ColorGradient() { }
 
     public ColorGradient(params (float T, Color C)[] keys)
     {
-        if (keys.Length == 0) throw new ArgumentException("A colour gradient needs at least one key.", nameof(keys));
-        m_Keys = ((float T, Color C)[])keys.Clone();
-        Array.Sort(m_Keys, static (a, b) => a.T.CompareTo(b.T));
+        var k = new ColorKey[keys.Length];
+        for (int i = 0; i < k.Length; i++) k[i] = new ColorKey(keys[i].T, keys[i].C);
+        Keys = k;
+    }
+
+    /// <summary>The keys in time order (a copy); setting sorts a copy of the given keys, of which there must be one at least.</summary>
+    public ColorKey[] Keys
+    {
+        get => (ColorKey[])m_Keys.Clone();
+        set
+        {
+            if (value == null || value.Length == 0) throw new ArgumentException("A colour gradient needs at least one key.", nameof(value));
+            var k = (ColorKey[])value.Clone();
+            Array.Sort(k, static (a, b) => a.Time.CompareTo(b.Time));
+            m_Keys = k;
+        }
     }
 
     /// <summary>From one colour to another.</summary>
@@ -89,27 +111,43 @@ public sealed class ColorGradient
     public Color Evaluate(float t)
     {
         var k = m_Keys;
-        if (t <= k[0].T) return k[0].C;
+        if (t <= k[0].Time) return k[0].Color;
         for (int i = 1; i < k.Length; i++)
         {
-            if (t > k[i].T) continue;
-            float span = k[i].T - k[i - 1].T;
-            return Color.Lerp(k[i - 1].C, k[i].C, span > 1e-6f ? (t - k[i - 1].T) / span : 1f);
+            if (t > k[i].Time) continue;
+            float span = k[i].Time - k[i - 1].Time;
+            return Color.Lerp(k[i - 1].Color, k[i].Color, span > 1e-6f ? (t - k[i - 1].Time) / span : 1f);
         }
-        return k[^1].C;
+        return k[^1].Color;
     }
 }
 
 /// <summary>A number over a normalised time (0 = birth or head, 1 = death or tail), linear between keys.</summary>
 public sealed class FloatCurve
 {
-    private readonly (float T, float V)[] m_Keys;
+    private FloatKey[] m_Keys = [new(0f, 1f)];
+
+    /// <summary>A constant 1 (content fills <see cref="Keys"/>).</summary>
+    public FloatCurve() { }
 
     public FloatCurve(params (float T, float V)[] keys)
     {
-        if (keys.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(keys));
-        m_Keys = ((float T, float V)[])keys.Clone();
-        Array.Sort(m_Keys, static (a, b) => a.T.CompareTo(b.T));
+        var k = new FloatKey[keys.Length];
+        for (int i = 0; i < k.Length; i++) k[i] = new FloatKey(keys[i].T, keys[i].V);
+        Keys = k;
+    }
+
+    /// <summary>The keys in time order (a copy); setting sorts a copy of the given keys, of which there must be one at least.</summary>
+    public FloatKey[] Keys
+    {
+        get => (FloatKey[])m_Keys.Clone();
+        set
+        {
+            if (value == null || value.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(value));
+            var k = (FloatKey[])value.Clone();
+            Array.Sort(k, static (a, b) => a.Time.CompareTo(b.Time));
+            m_Keys = k;
+        }
     }
 
     public static FloatCurve Linear(float start, float end) => new((0f, start), (1f, end));
@@ -118,14 +156,14 @@ public sealed class FloatCurve
     public float Evaluate(float t)
     {
         var k = m_Keys;
-        if (t <= k[0].T) return k[0].V;
+        if (t <= k[0].Time) return k[0].Value;
         for (int i = 1; i < k.Length; i++)
         {
-            if (t > k[i].T) continue;
-            float span = k[i].T - k[i - 1].T;
-            return MathX.LerpUnclamped(k[i - 1].V, k[i].V, span > 1e-6f ? (t - k[i - 1].T) / span : 1f);
+            if (t > k[i].Time) continue;
+            float span = k[i].Time - k[i - 1].Time;
+            return MathX.LerpUnclamped(k[i - 1].Value, k[i].Value, span > 1e-6f ? (t - k[i - 1].Time) / span : 1f);
         }
-        return k[^1].V;
+        return k[^1].Value;
     }
 }
 

@@ -12,6 +12,12 @@ public abstract class CourseTestBase : HubTestBase
     // Cameras of earlier scenarios would otherwise still answer as the main camera.
     protected CourseTestBase() => RenderWorld.Cameras.Clear();
 
+    public override void Dispose()
+    {
+        base.Dispose();
+        Layers.ResetNames(); // content loads name their layers
+    }
+
     protected static readonly Material XRay = new("XRay", new Color(0.5f, 0.8f, 1f, 0.3f)) { Blend = BlendMode.Transparent };
 
     /// <summary>A stage with <paramref name="slots"/> start slots one unit apart in x, revive points at the given z, and one recording part.</summary>

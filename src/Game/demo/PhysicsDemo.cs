@@ -1,0 +1,321 @@
+using System.Numerics;
+using TumbleDash.Engine.Animation;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Effects;
+using TumbleDash.Engine.Physics;
+using TumbleDash.Engine.Ragdoll;
+using TumbleDash.Engine.Rendering;
+
+namespace TumbleDash.Game.Demo;
+
+/// <summary>
+/// The physics test bed: five small racers run laps along +z into a turning bar and a swinging hammer, tumble into
+/// their ragdolls (with a burst of dust) and get up; one lane has a trampoline that throws its racer over the hammer;
+/// a cannon at the side fires a ball across the lanes every few seconds and reloads it; the first racer draws a trail.
+/// </summary>
+public sealed class PhysicsDemo : IDemoScene
+{
+    public string Name => "physics";
+    public string Description => "racers knocked into ragdolls by a turning bar, a hammer and a cannon ball; a trampoline; dust and a trail";
+
+    private static readonly float[] s_Lanes = [-2.4f, -1.2f, 0f, 1.2f, 2.4f];
+
+    public void Build(Scene scene)
+    {
+        int ground = FindOrDefineLayer("Ground", 8);
+        int obstacle = FindOrDefineLayer("Obstacle", 10);
+        int racerLayer = FindOrDefineLayer("Racer", 11);
+        int obstacleMask = 1 << obstacle;
+
+        RenderWorld.FogEnabled = true;
+        RenderWorld.FogColor = new Color(0.8f, 0.9f, 1f);
+        RenderWorld.FogStart = 25f;
+        RenderWorld.FogEnd = 70f;
+
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.BackgroundTop = new Color(0.35f, 0.6f, 0.95f);
+        camera.BackgroundBottom = RenderWorld.FogColor;
+        cam.Transform.Position = new Vector3(0.3f, 5.8f, -3f);
+        cam.Transform.LookAt(new Vector3(0.3f, 0.4f, 7.5f));
+
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>().Intensity = 1f;
+        sun.Transform.Rotation = QuaternionX.Euler(55f, -30f, 0f);
+
+        // Floor: one static box, drawn as a checkered slab.
+        var floorMat = new Material("Floor", new Color(0.55f, 0.78f, 0.55f)) { Texture = TextureKind.Checker, TextureScale = new Vector2(8f, 16f) };
+        var floor = Box("Floor", new Vector3(0f, -0.5f, 8f), new Vector3(16f, 1f, 32f), floorMat, ground);
+        floor.AddComponent<BoxCollider>();
+
+        // A turning bar over the left lanes.
+        var red = new Material("Bar", new Color(0.92f, 0.25f, 0.25f)) { Gloss = 0.5f };
+        var barPivot = new GameObject("Turning Bar") { Layer = obstacle };
+        barPivot.Transform.Position = new Vector3(-1.2f, 0f, 6f);
+        var barBody = barPivot.AddComponent<Rigidbody>();
+        barBody.IsKinematic = true;
+        barPivot.AddComponent<Turn>().DegreesPerSecond = 110f;
+        Box("Post", new Vector3(-1.2f, 0.45f, 6f), new Vector3(0.35f, 0.9f, 0.35f), new Material("Post", new Color(0.95f, 0.85f, 0.3f)), obstacle, barPivot.Transform);
+        Box("Bar", new Vector3(-1.2f, 0.55f, 6f), new Vector3(4.6f, 0.28f, 0.28f), red, obstacle, barPivot.Transform).AddComponent<BoxCollider>();
+
+        // A hammer swinging across the right lanes about its forward axis.
+        var frame = new Material("Frame", new Color(0.4f, 0.4f, 0.48f));
+        Box("Hammer Post L", new Vector3(-0.4f, 1.9f, 10.5f), new Vector3(0.25f, 3.8f, 0.25f), frame, ground);
+        Box("Hammer Post R", new Vector3(4.6f, 1.9f, 10.5f), new Vector3(0.25f, 3.8f, 0.25f), frame, ground);
+        Box("Hammer Beam", new Vector3(2.1f, 3.85f, 10.5f), new Vector3(5.3f, 0.25f, 0.25f), frame, ground);
+        var hammer = new GameObject("Hammer") { Layer = obstacle };
+        hammer.Transform.Position = new Vector3(2.1f, 3.75f, 10.5f);
+        var hammerBody = hammer.AddComponent<Rigidbody>();
+        hammerBody.IsKinematic = true;
+        hammer.AddComponent<Swing>();
+        Box("Handle", new Vector3(2.1f, 2.3f, 10.5f), new Vector3(0.15f, 2.9f, 0.15f), frame, obstacle, hammer.Transform);
+        Box("Head", new Vector3(2.1f, 0.65f, 10.5f), new Vector3(1.3f, 0.7f, 0.7f), red, obstacle, hammer.Transform).AddComponent<BoxCollider>();
+
+        // Trampoline in the rightmost lane: a trigger pad.
+        var pad = Box("Trampoline", new Vector3(2.4f, 0.05f, 2.5f), new Vector3(1.1f, 0.1f, 1.1f),
+            new Material("Trampoline", new Color(0.25f, 0.55f, 1f)) { Texture = TextureKind.Arrows, TextureScale = new Vector2(1f, 1f) }, ground);
+        pad.Tag = "Trampoline";
+        var padCol = pad.AddComponent<BoxCollider>();
+        padCol.IsTrigger = true;
+        padCol.Size = new Vector3(1f, 4f, 1f);
+
+        // Cannon at the side, firing along -x across the lanes.
+        var cannon = Box("Cannon", new Vector3(5.2f, 0.6f, 13.5f), new Vector3(0.5f, 1.2f, 0.5f), frame, ground, shape: PrimitiveMesh.Cylinder);
+        cannon.Transform.Rotation = QuaternionX.Euler(0f, 0f, 90f);
+        var ball = new GameObject("Cannon Ball") { Layer = obstacle };
+        ball.Transform.Position = new Vector3(4.6f, 0.6f, 13.5f);
+        ball.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        var ballR = ball.AddComponent<MeshRenderer>();
+        ballR.Primitive = PrimitiveMesh.Sphere;
+        ballR.SharedMaterial = new Material("Iron", new Color(0.15f, 0.15f, 0.18f)) { Gloss = 0.8f };
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var ballBody = ball.AddComponent<Rigidbody>();
+        ballBody.Mass = 8f;
+        ballBody.ContinuousCollision = true;
+        ballBody.IsKinematic = true;
+        var gun = ball.AddComponent<Cannon>();
+        gun.Body = ballBody;
+        gun.Home = ball.Transform.Position;
+
+        // A burst of dust where a racer is knocked down.
+        var dust = new GameObject("Hit Dust");
+        var ps = dust.AddComponent<ParticleSystem>();
+        ps.Seed = 7;
+        ps.Loop = false;
+        ps.PlayOnAwake = false;
+        ps.RateOverTime = 0f;
+        ps.MaxParticles = 400;
+        ps.Shape = EmitShape.Sphere;
+        ps.ShapeRadius = 0.2f;
+        ps.StartLifetime = new MinMax(0.5f, 0.9f);
+        ps.StartSpeed = new MinMax(1.5f, 4f);
+        ps.StartSize = new MinMax(0.12f, 0.28f);
+        ps.GravityModifier = 0.4f;
+        ps.Drag = 2f;
+        ps.StartColor = new MinMaxColor(new Color(1f, 0.95f, 0.6f), new Color(1f, 0.6f, 0.25f));
+        ps.ColorOverLifetime = ColorGradient.FadeOut(0.5f);
+        ps.SizeOverLifetime = FloatCurve.Linear(1f, 0.3f);
+        ps.SimulationSpace = SimulationSpace.World;
+
+        Color[] colors = [new(1f, 0.55f, 0.2f), new(0.35f, 0.7f, 1f), new(0.95f, 0.4f, 0.75f), new(0.5f, 0.9f, 0.4f), new(1f, 0.85f, 0.25f)];
+        for (int i = 0; i < s_Lanes.Length; i++)
+        {
+            var r = Racer("Racer " + i, new Vector3(s_Lanes[i], 0.02f, -1f - 1.3f * i), colors[i], racerLayer, obstacleMask, ps);
+            r.Speed = 2.6f + 0.25f * i;
+            if (i != 0) continue;
+            var trail = r.Model.Find(HumanoidBones.Hips)!.GameObject.AddComponent<TrailRenderer>();
+            trail.Lifetime = 0.8f;
+            trail.StartWidth = 0.3f;
+            trail.EndWidth = 0.02f;
+            trail.MinVertexDistance = 0.05f;
+            trail.Colors = new ColorGradient((0f, new Color(1f, 0.7f, 0.3f, 0.9f)), (1f, new Color(1f, 0.3f, 0.2f, 0f)));
+            trail.Blend = BlendMode.Additive;
+        }
+    }
+
+    private static int FindOrDefineLayer(string name, int preferred)
+    {
+        int l = Layers.NameToLayer(name);
+        if (l >= 0) return l;
+        for (int i = preferred; i < preferred + 32; i++)
+        {
+            int k = 8 + (i - 8) % 24;
+            if (Layers.LayerToName(k).Length == 0) { Layers.Define(k, name); return k; }
+        }
+        return 0;
+    }
+
+    private static GameObject Box(string name, Vector3 position, Vector3 size, Material m, int layer, Transform? parent = null,
+        PrimitiveMesh shape = PrimitiveMesh.Cube)
+    {
+        var go = new GameObject(name, parent) { Layer = layer };
+        go.Transform.Position = position;
+        go.Transform.LocalScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Primitive = shape;
+        r.SharedMaterial = m;
+        return go;
+    }
+
+    private static DemoRacer Racer(string name, Vector3 feet, Color color, int layer, int obstacleMask, ParticleSystem dust)
+    {
+        var root = new GameObject(name) { Layer = layer };
+        root.Transform.Position = feet;
+        var cap = root.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.3f;
+        cap.Height = 1.3f;
+        cap.Center = new Vector3(0, 0.65f, 0);
+        cap.Friction = 0f;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 60f;
+        rb.CanSleep = false;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        var rig = HumanoidRig.Build(root.Transform, new Material(name, color) { Gloss = 0.35f });
+        var model = rig.Root.GameObject;
+        model.AddComponent<RagdollController>();
+        var balance = model.AddComponent<RagdollBalance>();
+        balance.CollisionLayers = obstacleMask;
+        balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", nameof(DemoRacer.OnPlayerFall)));
+        balance.RegainBalanceTargets.Add(new RagdollEventTarget("..", nameof(DemoRacer.OnRegainBlance)));
+        var d = root.AddComponent<DemoRacer>();
+        d.Body = rb;
+        d.Balance = balance;
+        d.Model = rig.Root;
+        d.Animator = rig.Animator!;
+        d.ObstacleMask = obstacleMask;
+        d.StartZ = feet.Z;
+        d.LaneX = feet.X;
+        d.Dust = dust;
+        return d;
+    }
+
+    /// <summary>Runs along +z, loops back to the start, bounces on trampolines, falls and gets up as a racer does.</summary>
+    private sealed class DemoRacer : Behaviour, ITriggerListener
+    {
+        private static readonly int s_RunSpeed = Animator.StringToHash(HumanoidAnimations.RunSpeed);
+
+        public Rigidbody Body = null!;
+        public RagdollBalance Balance = null!;
+        public Transform Model = null!;
+        public Animator Animator = null!;
+        public ParticleSystem Dust = null!;
+        public int ObstacleMask;
+        public float StartZ, LaneX;
+        public float Speed = 3f;
+        private bool m_Down, m_Jumping;
+        private float m_Grace;
+
+        protected override void FixedUpdate()
+        {
+            if (m_Down) return;
+            if (m_Grace > 0f && (m_Grace -= GameTime.FixedDeltaTime) <= 0f) Balance.CollisionLayers = ObstacleMask;
+            Vector3 p = Body.Position;
+            if (p.Z > 17f || p.Y < -3f)
+            {
+                Body.Position = new Vector3(LaneX, 0.02f, StartZ);
+                Body.Velocity = Vector3.Zero;
+                GetComponentInChildren<TrailRenderer>()?.Clear(); // no streak across the field
+                return;
+            }
+            Vector3 v = Body.Velocity;
+            if (m_Jumping)
+            {
+                if (v.Y <= 0f && p.Y < 0.05f) m_Jumping = false;
+                return;
+            }
+            // Steer back toward the lane's x while running along +z.
+            Body.Velocity = new Vector3(Math.Clamp((LaneX - p.X) * 1.5f, -1f, 1f), v.Y, Speed);
+            Body.Rotation = Quaternion.Identity;
+            Animator.SetFloat(s_RunSpeed, 1f);
+        }
+
+        public void OnTriggerEnter(Collider other)
+        {
+            if (m_Down || other.Tag != "Trampoline") return;
+            m_Jumping = true;
+            Body.AddForce(10f * Vector3.Normalize(new Vector3(0f, 2f, 1f)), ForceMode.VelocityChange);
+            Vector3 v = Body.Velocity;
+            if (v.Length() > 12f) Body.Velocity = v * (12f / v.Length());
+        }
+
+        public void OnTriggerExit(Collider other) { }
+
+        public void OnPlayerFall()
+        {
+            m_Down = true;
+            m_Jumping = false;
+            Balance.CollisionLayers = 0;
+            Body.IsKinematic = true;
+            Animator.SetFloat(s_RunSpeed, 0f);
+            Balance.Controller!.GetPartPose(0, out var pelvis, out _);
+            Dust.Transform.Position = pelvis;
+            Dust.Emit(40);
+        }
+
+        public void OnRegainBlance()
+        {
+            Vector3 p = Model.Position;
+            float yaw = Model.LocalEulerAngles.Y;
+            Model.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            Body.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
+            Body.Rotation = QuaternionX.Euler(0f, yaw, 0f);
+            Body.IsKinematic = false;
+            m_Down = false;
+            m_Grace = 2.5f;
+        }
+    }
+
+    /// <summary>Turns its kinematic body about the vertical.</summary>
+    private sealed class Turn : Behaviour
+    {
+        public float DegreesPerSecond = 90f;
+        private float m_Angle;
+
+        protected override void FixedUpdate()
+        {
+            m_Angle += DegreesPerSecond * GameTime.FixedDeltaTime;
+            Transform.Rotation = QuaternionX.Euler(0f, m_Angle, 0f);
+        }
+    }
+
+    /// <summary>Swings its kinematic body about its forward axis between −50 and +50 degrees.</summary>
+    private sealed class Swing : Behaviour
+    {
+        private float m_Time;
+
+        protected override void FixedUpdate()
+        {
+            m_Time += GameTime.FixedDeltaTime;
+            Transform.Rotation = QuaternionX.Euler(0f, 0f, 50f * MathF.Sin(m_Time * 2.2f));
+        }
+    }
+
+    /// <summary>Fires its ball along −x every few seconds and puts it back in the barrel a while later.</summary>
+    private sealed class Cannon : Behaviour
+    {
+        public Rigidbody Body = null!;
+        public Vector3 Home;
+        private float m_Time = 1.5f;
+        private bool m_Flying;
+
+        protected override void FixedUpdate()
+        {
+            m_Time += GameTime.FixedDeltaTime;
+            if (!m_Flying && m_Time >= 4f)
+            {
+                m_Flying = true;
+                m_Time = 0f;
+                Body.IsKinematic = false;
+                Body.AddForce(new Vector3(-13f, 1.5f, 0f), ForceMode.VelocityChange);
+            }
+            else if (m_Flying && m_Time >= 2.5f)
+            {
+                m_Flying = false;
+                Body.IsKinematic = true;
+                Body.Position = Home;
+                Body.Rotation = Quaternion.Identity;
+            }
+        }
+    }
+}
