@@ -32,6 +32,7 @@ public sealed class RagdollController : Behaviour
     private PhysicsWorld? m_World;
     private readonly List<Collider> m_RootColliders = new();
     private bool m_RootCollidersOff;
+    private bool m_BuildFailed;
     private int m_GetUpStateHash, m_GetUpBackStateHash;
     private string m_PlayingGetUp = "";
     private int m_SpeedParamHash;
@@ -167,19 +168,28 @@ public sealed class RagdollController : Behaviour
 
     private void Build()
     {
+        if (m_BuildFailed) return;
         m_World = PhysicsWorld.Current;
         var world = m_World.World;
         int layer = Root != null ? Root.GameObject.Layer : GameObject.Layer;
         m_Info = new ShapeInfo { Collider = null, Layer = layer, IgnoreGroup = -GameObject.InstanceId, CollideNothing = true };
 
+        var bones = new Transform[s_Defs.Length];
+        for (int i = 0; i < s_Defs.Length; i++)
+        {
+            bones[i] = Transform.FindDeep(s_Defs[i].Bone)!;
+            if (bones[i] != null) continue;
+            Log.Error($"Ragdoll on {Transform.GetPath()}: no bone \"{s_Defs[i].Bone}\" below the body model; the ragdoll stays off.");
+            m_BuildFailed = true;
+            return;
+        }
         var parts = new RagdollPart[s_Defs.Length];
         Quaternion modelRot = Quaternion.Normalize(Transform.Rotation);
         Vector3 modelPos = Transform.Position;
         for (int i = 0; i < s_Defs.Length; i++)
         {
             ref readonly var d = ref s_Defs[i];
-            var bone = Transform.FindDeep(d.Bone)
-                ?? throw new InvalidOperationException($"Ragdoll on {Transform.GetPath()}: no bone \"{d.Bone}\" below the body model.");
+            var bone = bones[i];
             // Built in the rest pose (the joints' zero pose), placed at the model's current pose.
             Vector3 restCentre = RagdollParts.RestModelPosition(d.Bone) + d.Centre;
             Vector3 pos = modelPos + Vector3.Transform(restCentre, modelRot);

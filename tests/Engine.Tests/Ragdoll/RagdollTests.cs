@@ -228,4 +228,25 @@ public sealed class RagdollTests
         Assert.Equal(1, r.Balance.OnLoseBalance.ListenerCount);
         Assert.Equal(1, r.Balance.OnRegainBalance.ListenerCount);
     }
+
+    [Fact]
+    public void A_body_model_without_the_humanoid_bones_is_reported_once_and_left_alone()
+    {
+        using var s = new PhysicsScene();
+        using var log = new LogRecorder();
+        var root = new GameObject("Racer");
+        root.AddComponent<Rigidbody>();
+        var model = new GameObject("Model", root.Transform);
+        var ragdoll = model.AddComponent<RagdollController>();
+        model.AddComponent<RagdollBalance>();
+        model.SetActive(false);
+        model.SetActive(true);
+        ragdoll.Mode = RagdollMode.Disabled;
+        ragdoll.Mode = RagdollMode.Active;
+        s.Step(3);
+        Assert.Single(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("\"Hips\"") && e.Message.Contains("Racer/Model"));
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
+        Assert.True(ragdoll.IsBalanced);
+        Assert.False(ragdoll.IsPartSimulated(0));
+    }
 }
