@@ -17,6 +17,7 @@ public class CourseRunTests : GameSceneTestBase
     [InlineData(3, "Beach")]
     public void Holding_the_finger_runs_the_stage_to_the_finish_in_thirty_to_sixty_seconds(int level, string stage)
     {
+        EngineRandom.InitState(level);
         var pointer = new ScriptedPointer { Position = new Vector2(270, 600) };
         var old = Input.Source;
         Input.Source = pointer;
