@@ -216,4 +216,26 @@ public class RaceCycleTests : RaceTestBase
         Raise(EventList.Service.REMOTE_CONFIG_LOADED, EventParam.Empty);
         Assert.Equal(45f, GameRecord.timeDelayFullAds);
     }
+
+    [Fact]
+    public void A_running_race_allocates_nothing_per_frame()
+    {
+        LoadToPrepare();
+        GameRecord.isHaveLeaderCrown = true;
+        PressStart();
+        Pointer.Held = true;
+        var main = MainRacer;
+        AiRacers[1].distance = 0.2f; // the crown sits with a computer racer and is checked every frame
+        Frames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 240; i++)
+        {
+            Pointer.Position = new Vector2(200 + (i % 40) * 5, 500); // steering back and forth
+            main.fallen = i % 50 < 10; // the camera switches between lagging and snapping
+            Frame();
+        }
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(GameState.Playing, GameRecord.gameState);
+        Assert.Equal(0, after - before);
+    }
 }
