@@ -74,6 +74,23 @@ internal sealed class ObjectDef(Type type, MemberSlot[] slots, ValueDef[] values
     }
 }
 
+/// <summary>A struct made by its constructor from a JSON array of its arguments.</summary>
+internal sealed class ConstructDef(System.Reflection.ConstructorInfo ctor, ValueDef[] args) : ValueDef
+{
+    public override object? Make(BuildScope? scope)
+    {
+        var a = new object?[args.Length];
+        for (int i = 0; i < a.Length; i++) a[i] = args[i].Make(scope);
+        return ctor.Invoke(a);
+    }
+}
+
+/// <summary>A value made by the type's implicit conversion from a simpler value (a number for a range, say).</summary>
+internal sealed class ConvertDef(System.Reflection.MethodInfo conversion, ValueDef inner) : ValueDef
+{
+    public override object? Make(BuildScope? scope) => conversion.Invoke(null, [inner.Make(scope)]);
+}
+
 /// <summary>An object, its transform, or one of its components, in the same instance.</summary>
 internal sealed class RefDef(int node, int component) : ValueDef
 {
@@ -151,7 +168,7 @@ internal sealed class ValueCompiler(ContentLoader loader)
         if (tok.Type == JTokenType.Null)
         {
             if (!t.IsValueType || nullable != null) return new ConstDef(null);
-            Errors.Expected(w, tok, Describe(t));
+            Errors.Add(w, tok, $"a {t.Name} cannot be null");
             return null;
         }
         if (nullable != null) t = nullable;
@@ -232,7 +249,60 @@ internal sealed class ValueCompiler(ContentLoader loader)
             if (!CompileMembers(obj, t, w, refs, t.Name, out var slots, out var values)) return null;
             return new ObjectDef(t, slots, values);
         }
+        if (t.IsValueType && tok is JArray args && Constructor(t, args.Count) is { } ctor) return Construct(ctor, args, w, refs);
+        if (Implicit(t, tok) is { } conv)
+        {
+            var inner = Compile(tok, conv.GetParameters()[0].ParameterType, w, refs);
+            return inner == null ? null : new ConvertDef(conv, inner);
+        }
         Errors.Expected(w, tok, $"an object of type {t.Name} or {{\"asset\": \"path\"}}");
+        return null;
+    }
+
+    /// <summary>A struct's only public constructor with <paramref name="count"/> parameters.</summary>
+    private static System.Reflection.ConstructorInfo? Constructor(Type t, int count)
+    {
+        System.Reflection.ConstructorInfo? found = null;
+        foreach (var c in t.GetConstructors())
+        {
+            if (c.GetParameters().Length != count) continue;
+            if (found != null) return null;
+            found = c;
+        }
+        return found;
+    }
+
+    private ValueDef? Construct(System.Reflection.ConstructorInfo ctor, JArray args, Where w, IRefScope? refs)
+    {
+        var ps = ctor.GetParameters();
+        var defs = new ValueDef[ps.Length];
+        bool ok = true;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var d = Compile(args[i], ps[i].ParameterType, w.Index(i), refs);
+            if (d == null) ok = false;
+            else defs[i] = d;
+        }
+        return ok ? new ConstructDef(ctor, defs) : null;
+    }
+
+    /// <summary>An implicit conversion into <paramref name="t"/> from a type that this JSON kind can stand for.</summary>
+    private static System.Reflection.MethodInfo? Implicit(Type t, JToken tok)
+    {
+        foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+        {
+            if (m.Name != "op_Implicit" || m.ReturnType != t) continue;
+            var p = m.GetParameters()[0].ParameterType;
+            bool fits = tok.Type switch
+            {
+                JTokenType.Integer or JTokenType.Float => IsNumber(p),
+                JTokenType.Boolean => p == typeof(bool),
+                JTokenType.String => p == typeof(string) || p == typeof(Color) || p.IsEnum,
+                JTokenType.Array => p == typeof(Color) || p == typeof(Vector2) || p == typeof(Vector3) || p == typeof(Vector4) || p == typeof(Quaternion),
+                _ => false,
+            };
+            if (fits) return m;
+        }
         return null;
     }
 

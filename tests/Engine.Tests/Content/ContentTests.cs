@@ -10,6 +10,12 @@ public enum ProbeKind { Small, Large }
 [Flags]
 public enum ProbeFlags { None = 0, A = 1, B = 2 }
 
+/// <summary>A range as the effects write it: made from [min, max] by its constructor, or from one number.</summary>
+public readonly record struct ProbeRange(float Min, float Max)
+{
+    public static implicit operator ProbeRange(float constant) => new(constant, constant);
+}
+
 public sealed class ProbeInner
 {
     public int count;
@@ -43,6 +49,9 @@ public sealed class ContentProbe : Behaviour
     public Material? look;
     public Material? inlineLook;
     public float Speed { get; set; }
+    public ProbeRange range;
+    public ProbeRange fixedRange;
+    public ProbeRange namedRange;
 }
 
 /// <summary>A configuration asset for the loader's tests.</summary>
@@ -91,7 +100,8 @@ public sealed class ContentTests : IDisposable
                 "headProbe": { "ref": "Body/Head", "component": "ContentProbe" },
                 "limbs": [ { "ref": "Body" }, { "ref": "." } ],
                 "spawn": { "template": "Coin" }, "config": { "asset": "levels/One" },
-                "look": "Red", "inlineLook": { "base": "Red", "gloss": 0.9 }, "Speed": 3 } }
+                "look": "Red", "inlineLook": { "base": "Red", "gloss": 0.9 }, "Speed": 3,
+                "range": [1, 2], "fixedRange": 4, "namedRange": { "Min": 5, "Max": 6 } } }
           ],
           "children": [
             { "name": "Body", "scale": [2, 2, 2], "active": false, "children": [
@@ -146,6 +156,7 @@ public sealed class ContentTests : IDisposable
         Assert.Equal(0.5f, p.weights["x"]);
         Assert.Equal((4, "in"), (p.inner!.count, p.inner.label));
         Assert.Equal(3f, p.Speed);
+        Assert.Equal((new ProbeRange(1, 2), new ProbeRange(4, 4), new ProbeRange(5, 6)), (p.range, p.fixedRange, p.namedRange));
 
         // References point at this instance's own objects, never at the first instance's.
         Assert.Same(head, p.head);
