@@ -279,3 +279,28 @@ public class PointerRoutingTests
         finally { Log.RemoveSink(sink); }
     }
 }
+
+[Collection("engine")]
+public class PointerHoldTests
+{
+    [Fact]
+    public void A_press_held_on_a_widget_stays_the_UIs_until_released()
+    {
+        using var f = new UIFixture();
+        f.AddButton("Start", Vector2.Zero, new Vector2(200f, 200f));
+        f.Pointer.Position = new Vector2(270f, 480f);
+        f.Pointer.Held = true;
+        f.Runtime.StepFrame(1f / 60f);
+        Assert.True(Input.PointerCapturedByUI);
+        f.Pointer.Position = new Vector2(10f, 10f); // the finger slides off the button, still down
+        f.Runtime.StepFrames(3, 1f / 60f);
+        Assert.True(Input.PointerHeld);
+        Assert.False(Input.PointerHeldOutsideUI);
+        f.Pointer.Held = false;
+        f.Runtime.StepFrame(1f / 60f);
+        f.Pointer.Held = true;
+        f.Runtime.StepFrame(1f / 60f);
+        Assert.True(Input.PointerHeldOutsideUI);
+        Assert.Equal(1, f.Race.Presses);
+    }
+}
