@@ -322,3 +322,30 @@ public class PointerHoldTests
         Assert.Equal(1, f.Race.Presses);
     }
 }
+
+public class SpriteNameTests
+{
+    [Theory]
+    [InlineData("coin", SpriteShape.Coin, 0f)]
+    [InlineData(" Circle ", SpriteShape.Circle, 0f)]
+    [InlineData("rounded:24.5", SpriteShape.RoundedRectangle, 24.5f)]
+    [InlineData("ui/icons/hand.png", SpriteShape.Texture, 0f)]
+    public void Content_names_a_sprite(string name, SpriteShape shape, float radius)
+    {
+        var s = Sprite.Parse(name)!;
+        Assert.Equal(shape, s.Shape);
+        Assert.Equal(radius, s.CornerRadius);
+        Assert.Equal(s.Shape, Sprite.Parse(s.ToString())!.Shape); // the name reads back
+    }
+
+    [Theory]
+    [InlineData("hexagon")]
+    [InlineData("rounded:-3")]
+    [InlineData("rounded:NaN")]
+    public void An_unknown_sprite_name_is_refused(string name)
+    {
+        Assert.Null(Sprite.Parse(name));
+        var image = new Image();
+        Assert.Throws<ArgumentException>(() => image.SpriteName = name);
+    }
+}
