@@ -5,7 +5,7 @@ namespace TumbleDash.Engine.Animation;
 /// <summary>
 /// Hand-made clips for the humanoid rig and the controller that plays them: idle, run and sprint on a blend tree over
 /// "RunSpeed" (0 stands, 1 runs, 1.5 sprints); victory dances and losing poses picked by the int "Stance" when
-/// "Dance" or "Lose" fires; a get-up whose speed follows "SpeedRagdoll".
+/// "Dance" or "Lose" fires; get-ups from lying face down and on the back whose speed follows "SpeedRagdoll".
 /// </summary>
 /// <remarks>
 /// Angle conventions of the rig (degrees, local to the parent bone): a negative x swings a leg or an arm forward,
@@ -23,6 +23,7 @@ public static class HumanoidAnimations
 
     public const string LocomotionState = "Locomotion";
     public const string GetUpState = "GetUp";
+    public const string GetUpBackState = "GetUpBack";
     public const string DanceStatePrefix = "Dance";
     public const string LoseStatePrefix = "Lose";
 
@@ -59,6 +60,9 @@ public static class HumanoidAnimations
         var getUp = c.AddState(GetUpState, GetUp());
         getUp.SpeedParameter = SpeedRagdoll;
         getUp.AddTransition(locomotion).AtExitTime(1f).Blend(0.2f);
+        var getUpBack = c.AddState(GetUpBackState, GetUpBack());
+        getUpBack.SpeedParameter = SpeedRagdoll;
+        getUpBack.AddTransition(locomotion).AtExitTime(1f).Blend(0.2f);
         return c;
     }
 
@@ -292,6 +296,25 @@ public static class HumanoidAnimations
         c.Keys(ULR, (0f, 0, 0, 6), (0.3f, -30, 0, 6), (0.62f, -20, 0, 6), (1f, 0, 0, 3));
         c.Keys(LLL, (0f, 10, 0, 0), (0.3f, 70, 0, 0), (0.62f, 100, 0, 0), (1f, 2, 0, 0));
         c.Keys(LLR, (0f, 10, 0, 0), (0.3f, 80, 0, 0), (0.62f, 110, 0, 0), (1f, 2, 0, 0));
+        return c;
+    }
+
+    /// <summary>From lying on the back: sit up pushing on the hands, tuck the legs into a crouch, stand.</summary>
+    public static AnimationClip GetUpBack()
+    {
+        var c = new AnimationClip("GetUpBack", 1.4f, loop: false, KeyInterpolation.Smooth);
+        c.Bob((0f, -0.42f), (0.35f, -0.34f), (0.65f, -0.26f), (1f, 0f));
+        c.Keys(H, (0f, -86, 0, 0), (0.35f, -35, 0, 0), (0.65f, 18, 0, 0), (1f, 0, 0, 0));
+        c.Keys(S, (0f, 0, 0, 0), (0.35f, 22, 0, 0), (0.65f, 25, 0, 0), (1f, 0, 0, 0));
+        c.Keys(Hd, (0f, 10, 0, 0), (0.35f, 12, 0, 0), (0.65f, -12, 0, 0), (1f, 0, 0, 0));
+        c.Keys(UAL, (0f, 25, 0, -30), (0.35f, 45, 0, -20), (0.65f, -40, 0, -10), (1f, 2, 0, -9));
+        c.Keys(UAR, (0f, 25, 0, 30), (0.35f, 45, 0, 20), (0.65f, -40, 0, 10), (1f, 2, 0, 9));
+        c.Keys(LAL, (0f, -10, 0, 0), (0.35f, -15, 0, 0), (0.65f, -45, 0, 0), (1f, -12, 0, 0));
+        c.Keys(LAR, (0f, -10, 0, 0), (0.35f, -15, 0, 0), (0.65f, -45, 0, 0), (1f, -12, 0, 0));
+        c.Keys(ULL, (0f, 0, 0, -6), (0.35f, -75, 0, -6), (0.65f, -95, 0, -6), (1f, 0, 0, -3));
+        c.Keys(ULR, (0f, 0, 0, 6), (0.35f, -65, 0, 6), (0.65f, -90, 0, 6), (1f, 0, 0, 3));
+        c.Keys(LLL, (0f, 5, 0, 0), (0.35f, 95, 0, 0), (0.65f, 120, 0, 0), (1f, 2, 0, 0));
+        c.Keys(LLR, (0f, 5, 0, 0), (0.35f, 90, 0, 0), (0.65f, 115, 0, 0), (1f, 2, 0, 0));
         return c;
     }
 }

@@ -32,7 +32,9 @@ public sealed class RagdollController : Behaviour
     private PhysicsWorld? m_World;
     private readonly List<Collider> m_RootColliders = new();
     private bool m_RootCollidersOff;
-    private int m_GetUpStateHash;
+    private bool m_BuildFailed;
+    private int m_GetUpStateHash, m_GetUpBackStateHash;
+    private string m_PlayingGetUp = "";
     private int m_SpeedParamHash;
 
     private float m_StateTime;
@@ -84,8 +86,10 @@ public sealed class RagdollController : Behaviour
     public float GetUpBlendTime { get; set; } = 0.35f;
     /// <summary>A get-up that has not ended after this many seconds ends anyway.</summary>
     public float MaxGetUpTime { get; set; } = 8f;
-    /// <summary>The animator state played to get up.</summary>
+    /// <summary>The animator state played to get up from lying face down (and from the back when there is no back state).</summary>
     public string GetUpState { get; set; } = HumanoidAnimations.GetUpState;
+    /// <summary>The animator state played to get up from lying on the back.</summary>
+    public string GetUpBackState { get; set; } = HumanoidAnimations.GetUpBackState;
     /// <summary>The animator float that sets the get-up speed (1 = normal).</summary>
     public string GetUpSpeedParameter { get; set; } = HumanoidAnimations.SpeedRagdoll;
     /// <summary>Height of the lying pelvis over the ground, used when no ground is found under it.</summary>
@@ -164,19 +168,28 @@ public sealed class RagdollController : Behaviour
 
     private void Build()
     {
+        if (m_BuildFailed) return;
         m_World = PhysicsWorld.Current;
         var world = m_World.World;
         int layer = Root != null ? Root.GameObject.Layer : GameObject.Layer;
         m_Info = new ShapeInfo { Collider = null, Layer = layer, IgnoreGroup = -GameObject.InstanceId, CollideNothing = true };
 
+        var bones = new Transform[s_Defs.Length];
+        for (int i = 0; i < s_Defs.Length; i++)
+        {
+            bones[i] = Transform.FindDeep(s_Defs[i].Bone)!;
+            if (bones[i] != null) continue;
+            Log.Error($"Ragdoll on {Transform.GetPath()}: no bone \"{s_Defs[i].Bone}\" below the body model; the ragdoll stays off.");
+            m_BuildFailed = true;
+            return;
+        }
         var parts = new RagdollPart[s_Defs.Length];
         Quaternion modelRot = Quaternion.Normalize(Transform.Rotation);
         Vector3 modelPos = Transform.Position;
         for (int i = 0; i < s_Defs.Length; i++)
         {
             ref readonly var d = ref s_Defs[i];
-            var bone = Transform.FindDeep(d.Bone)
-                ?? throw new InvalidOperationException($"Ragdoll on {Transform.GetPath()}: no bone \"{d.Bone}\" below the body model.");
+            var bone = bones[i];
             // Built in the rest pose (the joints' zero pose), placed at the model's current pose.
             Vector3 restCentre = RagdollParts.RestModelPosition(d.Bone) + d.Centre;
             Vector3 pos = modelPos + Vector3.Transform(restCentre, modelRot);
@@ -208,14 +221,18 @@ public sealed class RagdollController : Behaviour
             }
         }
         m_Parts = parts;
+    }
 
-        if (Animator?.Controller is { } ctl)
-        {
-            m_GetUpStateHash = ctl.FindState(GetUpState) != null ? Animator.StringToHash(GetUpState) : 0;
-            bool hasSpeed = false;
-            foreach (var p in ctl.Parameters) if (p.Name == GetUpSpeedParameter && p.Type == AnimatorParameterType.Float) hasSpeed = true;
-            m_SpeedParamHash = hasSpeed ? Animator.StringToHash(GetUpSpeedParameter) : 0;
-        }
+    /// <summary>Looks up the get-up states and the speed parameter in the animator's controller as it is now.</summary>
+    private void ResolveAnimator()
+    {
+        m_GetUpStateHash = m_GetUpBackStateHash = m_SpeedParamHash = 0;
+        if (Animator?.Controller is not { } ctl) return;
+        m_GetUpStateHash = ctl.FindState(GetUpState) != null ? Animator.StringToHash(GetUpState) : 0;
+        m_GetUpBackStateHash = ctl.FindState(GetUpBackState) != null ? Animator.StringToHash(GetUpBackState) : 0;
+        var ps = ctl.Parameters;
+        for (int i = 0; i < ps.Count; i++)
+            if (ps[i].Name == GetUpSpeedParameter && ps[i].Type == AnimatorParameterType.Float) m_SpeedParamHash = Animator.StringToHash(GetUpSpeedParameter);
     }
 
     // ---- Fixed step ----
@@ -359,6 +376,7 @@ public sealed class RagdollController : Behaviour
 
     private void BeginGetUp()
     {
+        ResolveAnimator();
         // Remember the settled pose of every bone, then park the bodies.
         for (int i = 0; i < m_Parts.Length; i++)
         {
@@ -367,32 +385,41 @@ public sealed class RagdollController : Behaviour
             p.SnapRotation = rot;
             p.SnapPosition = p.Body.Position.ToV() - Vector3.Transform(s_Defs[p.Index].Centre, rot);
         }
-        PlaceModel(groundRay: true);
+        bool onBack = PlaceModel(groundRay: true);
         ParkParts();
         State = RagdollState.GettingUp;
         m_StateTime = 0f;
         m_GetUpProgress = 0f;
         m_GetUpFrames = 0;
-        if (Animator != null && m_GetUpStateHash != 0) Animator.Play(GetUpState);
+        m_PlayingGetUp = onBack && m_GetUpBackStateHash != 0 ? GetUpBackState : m_GetUpStateHash != 0 ? GetUpState : "";
+        if (Animator != null && m_PlayingGetUp.Length > 0) Animator.Play(m_PlayingGetUp);
     }
 
-    /// <summary>Puts the body model under the pelvis, facing the way the torso points along the ground.</summary>
-    private void PlaceModel(bool groundRay)
+    /// <summary>
+    /// Puts the body model under the pelvis, turned so the get-up pose lines up with the body: lying face down the
+    /// model faces the way the torso points, lying on the back the opposite way. Returns whether the body lies on its back.
+    /// </summary>
+    private bool PlaceModel(bool groundRay)
     {
         var pelvis = m_Parts[RagdollParts.Pelvis].Body;
         Vector3 p = pelvis.Position.ToV();
-        Vector3 up = Vector3.Transform(Vector3.UnitY, m_Parts[RagdollParts.Torso].Body.Orientation.ToQ());
+        Quaternion torso = m_Parts[RagdollParts.Torso].Body.Orientation.ToQ();
+        Vector3 up = Vector3.Transform(Vector3.UnitY, torso);
+        bool onBack = Vector3.Transform(Vector3.UnitZ, torso).Y > 0f && m_GetUpBackStateHash != 0;
         Vector3 h = new(up.X, 0, up.Z);
         if (h.LengthSquared() < 0.04f)
         {
             Vector3 fwd = Vector3.Transform(Vector3.UnitZ, pelvis.Orientation.ToQ());
             h = new Vector3(fwd.X, 0, fwd.Z);
+            onBack = false;
         }
+        else if (onBack) h = -h;
         float yaw = h.LengthSquared() > 1e-8f ? MathF.Atan2(h.X, h.Z) : 0f;
         float y = p.Y - LyingPelvisHeight;
         if (groundRay && m_World != null && m_World.Raycast(p + new Vector3(0, 0.05f, 0), -Vector3.UnitY, out var hit, 2f))
             y = hit.Point.Y;
         Transform.SetPositionAndRotation(new Vector3(p.X, y, p.Z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        return onBack;
     }
 
     // ---- Frame ----
@@ -440,9 +467,9 @@ public sealed class RagdollController : Behaviour
         }
 
         bool done;
-        if (Animator != null && m_GetUpStateHash != 0 && Animator.IsActiveAndEnabled)
+        if (Animator != null && m_PlayingGetUp.Length > 0 && Animator.IsActiveAndEnabled)
         {
-            bool inGetUp = Animator.IsInState(GetUpState);
+            bool inGetUp = Animator.IsInState(m_PlayingGetUp);
             done = m_GetUpFrames > 1 && w >= 1f && (!inGetUp || Animator.IsInTransition || Animator.CurrentNormalizedTime >= 1f);
         }
         else done = w >= 1f;
@@ -451,11 +478,23 @@ public sealed class RagdollController : Behaviour
 
     private void FinishGetUp()
     {
+        if (Animator?.Controller == null || !Animator.IsActiveAndEnabled)
+        {
+            // Nothing animates the bones: put them back in their rest pose.
+            for (int i = 0; i < m_Parts.Length; i++)
+                m_Parts[i].Bone.SetLocalPositionAndRotation(RestLocal(s_Defs[i].Bone), Quaternion.Identity);
+        }
         State = RagdollState.Balanced;
         m_StateTime = 0f;
         SetRootCollidersOff(false);
         SnapPartsToBones();
         Balance?.RaiseRegained();
+    }
+
+    private static Vector3 RestLocal(string bone)
+    {
+        foreach (var (name, _, rest) in HumanoidBones.Layout) if (name == bone) return rest;
+        return Vector3.Zero;
     }
 
     /// <summary>Ends a fall at once, without notifications (mode switched off, object disabled).</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
+using TumbleDash.Game.Core;
 using TumbleDash.Game.Course;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Util;
@@ -84,6 +85,17 @@ public class CourseContentTests : CourseTestBase
     }
 
     [Fact]
+    public void The_stage_configuration_finds_every_stage_the_levels_name()
+    {
+        var config = Load().GetAsset<StageConfig>("StageConfig");
+        config.OnInitData();
+        foreach (var name in new[] { MapName.StrainghtCity, MapName.SimpleFloor, MapName.Beach })
+            Assert.Equal(name, config.GetStage(name)?.Name);
+        Assert.NotNull(config.cloudDecoratePrefab);
+        Assert.NotNull(config.skylinePrefab);
+    }
+
+    [Fact]
     public void Every_level_names_a_stage_and_places_nothing_in_the_first_stretch()
     {
         var registry = Load();
@@ -98,5 +110,51 @@ public class CourseContentTests : CourseTestBase
             foreach (var item in level.listStageItem)
                 Assert.True(item.type.Contains(GamePlayTag.KEY) || item.pos.Z >= SpawnController.MIN_OBSTACLE_Z, $"{path}: {item.type} at z {item.pos.Z}");
         }
+    }
+
+    [Theory]
+    [InlineData(1, "SimpleFloor")]
+    [InlineData(2, "StrainghtCity")]
+    [InlineData(3, "Beach")]
+    public void A_level_from_content_puts_fifteen_racers_on_their_feet_at_the_start(int level, string stage)
+    {
+        var registry = Load();
+        var config = new GameConfig
+        {
+            mainPlayerPrefab = registry.GetTemplate("racers/MainPlayer"),
+            aiPlayerPrefab = registry.GetTemplate("racers/AIPlayer"),
+        };
+        for (int i = 1; i <= 12; i++) config.listLevelConfig.Add(registry.GetAsset<LevelConfig>($"levels/Level{i:00}"));
+        Pool.Set(config);
+        Pool.Set(registry.GetAsset<StageConfig>("StageConfig"));
+        Pool.Set(registry.GetAsset<ShopConfig>("ShopConfig"));
+        var secret = Pool.Get<PlayerSecret>();
+        secret.level = secret.levelSpawn = level;
+        Load(_ =>
+        {
+            var world = new GameObject("World");
+            var group = world.AddComponent<GamePlayGroup>();
+            group.stageBackground = new GameObject("Stages", world.Transform).Transform;
+            group.stageDecoratesGroup = new GameObject("Decorations", world.Transform).Transform;
+            group.stageObtacleGroup = new GameObject("Obstacles", world.Transform).Transform;
+            group.playerParent = new GameObject("Racers", world.Transform).Transform;
+            Pool.Set(group);
+            new GameObject("Spawn", Hub().Transform).AddComponent<SpawnController>();
+        });
+        Rt.StepFrame(1f / 60f);
+        EventController.RaiseEvent(TumbleDash.Game.Core.EventList.GamePlay.GAME_SPAWN, default);
+        var game = Pool.Get<TumbleDash.Game.Race.Game>();
+        Assert.Equal(stage, game.stageManager!.Name);
+        Assert.Equal(15, game.listBasePlayer.Count);
+
+        Rt.StepFrames(90, 1f / 60f); // the racers drop onto the start and settle
+        Assert.Equal(GameState.Prepare, game.gameState);
+        foreach (var racer in game.listBasePlayer)
+        {
+            var p = racer.trans.Position;
+            Assert.True(p.Y > -0.05f && p.Y < 0.08f && MathF.Abs(p.X) < 6f && p.Z < 0f, $"{stage}: a racer stands at {p}");
+            Assert.False(racer.isFall);
+        }
+        Assert.DoesNotContain(Logs.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 }

@@ -66,3 +66,69 @@ public class ContentTests : HubTestBase
     }
 }
 
+
+/// <summary>The game scene played headless for a few frames over a fresh preference store.</summary>
+public abstract class GameSceneTestBase : HubTestBase
+{
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "td-scene-" + Guid.NewGuid().ToString("N"));
+
+    protected GameSceneTestBase()
+    {
+        Directory.CreateDirectory(m_Dir);
+        TumbleDash.Engine.Prefs.PlayerPrefs.Use(TumbleDash.Engine.Prefs.PrefsStore.CreateEmpty(m_Dir));
+    }
+
+    public override void Dispose()
+    {
+        TumbleDash.Engine.Prefs.PlayerPrefs.Use(null);
+        ContentRegistry.Current = null;
+        base.Dispose();
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    protected void Play(string root, int frames)
+    {
+        var content = ContentRegistry.Load(root, typeof(EventController).Assembly);
+        ContentRegistry.Current = content;
+        Load(content.GetScene("game").Build, "game");
+        Rt.StepFrames(frames);
+    }
+}
+
+public class GameSceneTests : GameSceneTestBase
+{
+    [Fact]
+    public void The_game_scene_builds_a_level_and_runs_a_race_from_a_press()
+    {
+        var pointer = new ScriptedPointer { Position = new System.Numerics.Vector2(270, 600) };
+        var old = Input.Source;
+        Input.Source = pointer;
+        Input.Reset();
+        try
+        {
+            Play(ContentTests.RepoContent(), 3);
+            var game = Pool.Get<Game>();
+            Assert.Equal(GameState.Prepare, game.gameState);
+            Assert.NotNull(game.mainPlayer);
+            Assert.NotNull(game.stageManager);
+            Assert.Equal(game.stageManager!.StartSlotCount, game.listBasePlayer.Count);
+            Assert.Same(game.mainPlayer, game.listBasePlayer[0]);
+            Assert.Equal(1, Pool.Get<PlayerSecret>().level);
+            Assert.Same(Pool.Get<GamePlayGroup>().mainCamera, CameraHelper.MainCam);
+
+            float startZ = game.mainTrans!.Position.Z;
+            pointer.Held = true;
+            Rt.StepFrames(2);
+            Assert.Equal(GameState.Playing, game.gameState);
+            Rt.StepFrames(120);
+            Assert.True(game.mainTrans.Position.Z > startZ + 2f, $"the held finger runs the player's racer down the course (from z {startZ} to {game.mainTrans.Position.Z})");
+            var rig = Pool.Get<GamePlayGroup>().cameraTrans!;
+            Assert.True(rig.Position.Z > startZ + 2f, "the camera rig follows");
+        }
+        finally
+        {
+            Input.Source = old;
+            Input.Reset();
+        }
+    }
+}

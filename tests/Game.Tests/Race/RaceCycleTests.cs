@@ -8,6 +8,12 @@ using TumbleDash.Game.Race;
 
 public class RaceCycleTests : RaceTestBase
 {
+    private sealed class CountingShop : TumbleDash.Game.UI.IShopPanel
+    {
+        public int Refreshes;
+        public void OnUpdateValueItemShop(PlayerSecret playerSecret) => Refreshes++;
+    }
+
     [Fact]
     public void A_race_runs_from_init_through_start_and_a_win_to_the_next_level()
     {
@@ -164,7 +170,10 @@ public class RaceCycleTests : RaceTestBase
     public void Coins_and_skins_change_the_record_as_asked()
     {
         LoadToPrepare(p => { p.coin = 20; p.listSkinHeadBought = [0, 3]; });
+        var shop = new CountingShop();
+        Pool.Get<TumbleDash.Game.UI.UIGroup>().shopManager = shop;
         Raise(EventList.GamePlay.GAME_ADD_COIN, new EventParam(null, -30));
+        Assert.Equal(1, shop.Refreshes);
         Assert.Equal(-10, Player.coin);
         Assert.Equal("-10", UI.CoinText);
         Assert.Contains("Gold=-10", Analytics.Events);
@@ -175,6 +184,7 @@ public class RaceCycleTests : RaceTestBase
         Raise(EventList.GamePlay.GAME_USE_SKIN, new EventParam(null, SkinType.Head, 3));
         Assert.Equal(3, Player.usingSkinHead);
         Assert.Equal("skin Head 3", MainRacer.Log.Calls[^1]);
+        Assert.Equal(2, shop.Refreshes); // the skin not owned refreshed nothing
     }
 
     [Fact]
@@ -192,5 +202,40 @@ public class RaceCycleTests : RaceTestBase
         Frame();
         Assert.Same(AiRacers[1], GameCtl.FirstPlayer);
         Assert.Equal("crown False", MainRacer.Log.Calls[^1]);
+    }
+
+    [Fact]
+    public void Remote_configuration_sets_the_advert_interval_and_keeps_it_when_the_key_is_missing()
+    {
+        LoadToPrepare();
+        GameRecord.timeDelayFullAds = 12f;
+        Raise(EventList.Service.REMOTE_CONFIG_LOADED, EventParam.Empty);
+        Assert.Equal(12f, GameRecord.timeDelayFullAds);
+
+        Controllers.Get<TumbleDash.Game.Services.ServicesController>()!.DataRemote()!.SetFloat(GameController.REMOTE_TIME_DELAY_FULL_ADS, 45f);
+        Raise(EventList.Service.REMOTE_CONFIG_LOADED, EventParam.Empty);
+        Assert.Equal(45f, GameRecord.timeDelayFullAds);
+    }
+
+    [Fact]
+    public void A_running_race_allocates_nothing_per_frame()
+    {
+        LoadToPrepare();
+        GameRecord.isHaveLeaderCrown = true;
+        PressStart();
+        Pointer.Held = true;
+        var main = MainRacer;
+        AiRacers[1].distance = 0.2f; // the crown sits with a computer racer and is checked every frame
+        Frames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 240; i++)
+        {
+            Pointer.Position = new Vector2(200 + (i % 40) * 5, 500); // steering back and forth
+            main.fallen = i % 50 < 10; // the camera switches between lagging and snapping
+            Frame();
+        }
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(GameState.Playing, GameRecord.gameState);
+        Assert.Equal(0, after - before);
     }
 }

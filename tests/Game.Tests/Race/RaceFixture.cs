@@ -76,8 +76,9 @@ public sealed class FakeSpawnController : Behaviour, IController, IEventListener
     public int AiCount = 3;
     public int Spawns;
     public List<int> SpawnedLevels = new();
-    public readonly List<string> Events = new();
-    public readonly List<(string Name, EventParam Param, int Frame)> Received = new();
+    // Room for every event of a test, so recording them allocates nothing during a measured run.
+    public readonly List<string> Events = new(4096);
+    public readonly List<(string Name, EventParam Param, int Frame)> Received = new(4096);
     public static readonly CodePrefab MainPrefab = new("TestMain", p =>
     {
         var go = new GameObject("TestMain", p);
@@ -148,7 +149,8 @@ public sealed class ScriptedPointer : IInputSource
 /// <summary>Analytics that writes down what the race reports.</summary>
 public sealed class RecordingAnalytics : IRaceAnalytics
 {
-    public readonly List<string> Events = new();
+    // Room for every event of a test, so recording them allocates nothing during a measured run.
+    public readonly List<string> Events = new(4096);
     public void SetUserProperty(string name, string property) => Events.Add(name + "=" + property);
     public void PushEventLost() => Events.Add("lost");
 }
