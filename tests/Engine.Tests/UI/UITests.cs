@@ -240,6 +240,23 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void A_press_on_a_label_goes_to_the_widget_above_it_with_listeners()
+    {
+        using var f = new UIFixture();
+        var panel = Widgets.Create("Panel", f.Canvas, new Vector2(400f, 400f));
+        panel.AddImage(Color.White);
+        var events = panel.GameObject.AddComponent<PointerEvents>();
+        var label = Widgets.Create("Label", panel, new Vector2(200f, 100f)).AddText("hi", 40f, Color.Black);
+        label.RaycastTarget = true;
+        var log = new List<string>();
+        events.Down.AddListener(() => log.Add("down"));
+        events.Up.AddListener(() => log.Add("up"));
+        events.Click.AddListener(() => log.Add("click"));
+        f.Tap(Centre);
+        Assert.Equal(["down", "up", "click"], log);
+    }
+
+    [Fact]
     public void Switching_the_event_system_off_sends_every_press_to_the_race()
     {
         using var f = new UIFixture();
@@ -250,7 +267,8 @@ public class PointerRoutingTests
         f.Tap(Centre);
         Assert.Equal(0, clicks);
         Assert.Equal(1, f.Race.Presses);
-        f.Events.Enabled = true;
+        Assert.Same(f.Events, EventSystem.Current); // still found, to be switched on again
+        EventSystem.Current!.Enabled = true;
         f.Tap(Centre);
         Assert.Equal(1, clicks);
         Assert.Equal(1, f.Race.Presses);
