@@ -105,6 +105,16 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_canvas_added_by_itself_brings_its_rectangle()
+    {
+        using var f = new UIFixture(1080, 1920);
+        var c = new GameObject("Bare Canvas").AddComponent<Canvas>();
+        var child = Widgets.Create("Child", c, Vector2.Zero).Stretch();
+        f.Runtime.StepFrame(1f / 60f);
+        Assert.Equal(new Vector2(1080f, 1920f), child.Size);
+    }
+
+    [Fact]
     public void A_resize_keeps_anchored_positions_and_moves_the_widgets()
     {
         using var f = new UIFixture(540, 960);
