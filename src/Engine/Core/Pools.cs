@@ -86,7 +86,10 @@ public sealed class PrefabPool
             go.SetActive(true);
             return go;
         }
-        return MakeInstance(parent);
+        // A template may keep its root switched off; a taken instance is always active.
+        var made = MakeInstance(parent);
+        made.SetActive(true);
+        return made;
     }
 
     /// <summary>Deactivates the instance and keeps it for reuse.</summary>

@@ -221,15 +221,18 @@ public sealed class RagdollController : Behaviour
             }
         }
         m_Parts = parts;
+    }
 
-        if (Animator?.Controller is { } ctl)
-        {
-            m_GetUpStateHash = ctl.FindState(GetUpState) != null ? Animator.StringToHash(GetUpState) : 0;
-            m_GetUpBackStateHash = ctl.FindState(GetUpBackState) != null ? Animator.StringToHash(GetUpBackState) : 0;
-            bool hasSpeed = false;
-            foreach (var p in ctl.Parameters) if (p.Name == GetUpSpeedParameter && p.Type == AnimatorParameterType.Float) hasSpeed = true;
-            m_SpeedParamHash = hasSpeed ? Animator.StringToHash(GetUpSpeedParameter) : 0;
-        }
+    /// <summary>Looks up the get-up states and the speed parameter in the animator's controller as it is now.</summary>
+    private void ResolveAnimator()
+    {
+        m_GetUpStateHash = m_GetUpBackStateHash = m_SpeedParamHash = 0;
+        if (Animator?.Controller is not { } ctl) return;
+        m_GetUpStateHash = ctl.FindState(GetUpState) != null ? Animator.StringToHash(GetUpState) : 0;
+        m_GetUpBackStateHash = ctl.FindState(GetUpBackState) != null ? Animator.StringToHash(GetUpBackState) : 0;
+        var ps = ctl.Parameters;
+        for (int i = 0; i < ps.Count; i++)
+            if (ps[i].Name == GetUpSpeedParameter && ps[i].Type == AnimatorParameterType.Float) m_SpeedParamHash = Animator.StringToHash(GetUpSpeedParameter);
     }
 
     // ---- Fixed step ----
@@ -373,6 +376,7 @@ public sealed class RagdollController : Behaviour
 
     private void BeginGetUp()
     {
+        ResolveAnimator();
         // Remember the settled pose of every bone, then park the bodies.
         for (int i = 0; i < m_Parts.Length; i++)
         {
@@ -474,11 +478,23 @@ public sealed class RagdollController : Behaviour
 
     private void FinishGetUp()
     {
+        if (Animator?.Controller == null || !Animator.IsActiveAndEnabled)
+        {
+            // Nothing animates the bones: put them back in their rest pose.
+            for (int i = 0; i < m_Parts.Length; i++)
+                m_Parts[i].Bone.SetLocalPositionAndRotation(RestLocal(s_Defs[i].Bone), Quaternion.Identity);
+        }
         State = RagdollState.Balanced;
         m_StateTime = 0f;
         SetRootCollidersOff(false);
         SnapPartsToBones();
         Balance?.RaiseRegained();
+    }
+
+    private static Vector3 RestLocal(string bone)
+    {
+        foreach (var (name, _, rest) in HumanoidBones.Layout) if (name == bone) return rest;
+        return Vector3.Zero;
     }
 
     /// <summary>Ends a fall at once, without notifications (mode switched off, object disabled).</summary>

@@ -46,6 +46,8 @@ public class StageManager : BaseComponent
             if (c == null) continue;
             c.OnInit();
             m_Game!.listBaseComponent.Add(c);
+            var doors = c.GameObject.GetComponent<DoorManager>();
+            if (doors != null) m_Game.doorManager = doors;
         }
         m_GroundComponent?.OnInit();
     }

@@ -39,6 +39,7 @@ public sealed class PhysicsDemo : IDemoScene
         camera.BackgroundBottom = RenderWorld.FogColor;
         cam.Transform.Position = new Vector3(0.3f, 5.8f, -3f);
         cam.Transform.LookAt(new Vector3(0.3f, 0.4f, 7.5f));
+        cam.AddComponent<FitWidth>().Camera = camera;
 
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>().Intensity = 1f;
@@ -110,10 +111,10 @@ public sealed class PhysicsDemo : IDemoScene
         ps.ShapeRadius = 0.2f;
         ps.StartLifetime = new MinMax(0.5f, 0.9f);
         ps.StartSpeed = new MinMax(1.5f, 4f);
-        ps.StartSize = new MinMax(0.12f, 0.28f);
+        ps.StartSize = new MinMax(0.2f, 0.45f);
         ps.GravityModifier = 0.4f;
         ps.Drag = 2f;
-        ps.StartColor = new MinMaxColor(new Color(1f, 0.95f, 0.6f), new Color(1f, 0.6f, 0.25f));
+        ps.StartColor = new MinMaxColor(new Color(1f, 0.97f, 0.85f), new Color(1f, 0.75f, 0.35f));
         ps.ColorOverLifetime = ColorGradient.FadeOut(0.5f);
         ps.SizeOverLifetime = FloatCurve.Linear(1f, 0.3f);
         ps.SimulationSpace = SimulationSpace.World;
@@ -250,7 +251,7 @@ public sealed class PhysicsDemo : IDemoScene
             Animator.SetFloat(s_RunSpeed, 0f);
             Balance.Controller!.GetPartPose(0, out var pelvis, out _);
             Dust.Transform.Position = pelvis;
-            Dust.Emit(40);
+            Dust.Emit(60);
         }
 
         public void OnRegainBlance()
@@ -263,6 +264,24 @@ public sealed class PhysicsDemo : IDemoScene
             Body.IsKinematic = false;
             m_Down = false;
             m_Grace = 2.5f;
+        }
+    }
+
+    /// <summary>Widens the camera's view on a tall window so the lanes and the cannon stay in sight.</summary>
+    private sealed class FitWidth : Behaviour
+    {
+        public Camera Camera = null!;
+
+        protected override void LateUpdate()
+        {
+            const float minHorizontal = 56f * MathF.PI / 180f;
+            float aspect = Camera.Aspect;
+            float vertical = 2f * MathF.Atan(MathF.Tan(minHorizontal / 2f) / MathF.Max(0.1f, aspect)) * 180f / MathF.PI;
+            Camera.FieldOfView = Math.Clamp(vertical, 55f, 75f);
+            // On a tall window step back and up a little more, looking further down the course.
+            float tall = MathX.Clamp01((1f / MathF.Max(0.1f, aspect) - 1f) / 0.8f);
+            Transform.Position = Vector3.Lerp(new Vector3(0.3f, 5.8f, -3f), new Vector3(0.3f, 8.5f, -4.5f), tall);
+            Transform.LookAt(Vector3.Lerp(new Vector3(0.3f, 0.4f, 7.5f), new Vector3(0.3f, 0.2f, 8.5f), tall));
         }
     }
 

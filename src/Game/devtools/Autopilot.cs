@@ -56,11 +56,16 @@ public sealed class Autopilot : IInputSource
     {
         m_Inner?.Poll(ref frame);
         var game = Pool.Get<Game>();
-        if (game.gameState != m_LastState) { m_LastState = game.gameState; m_FramesInState = 0; }
+        if (game.gameState != m_LastState)
+        {
+            Report(game, m_LastState, m_FramesInState);
+            m_LastState = game.gameState;
+            m_FramesInState = 0;
+        }
         else m_FramesInState++;
 
         float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
-        float y = h * 0.72f;
+        float y = h * 0.55f; // the middle of the screen: the start screen takes a tap there, clear of its buttons
         switch (game.gameState)
         {
             case GameState.Prepare:
@@ -77,6 +82,19 @@ public sealed class Autopilot : IInputSource
         }
         frame.PointerHeld = m_Held;
         frame.PointerPosition = new Vector2(m_X, y);
+    }
+
+    /// <summary>Writes the start and the end of each race the autopilot plays to the log.</summary>
+    private static void Report(Game game, GameState left, int frames)
+    {
+        if (game.gameState == GameState.Playing)
+            Log.Info("autopilot: race started");
+        else if (left == GameState.Playing && game.gameState == GameState.GameOver)
+        {
+            var p = game.mainPlayer as IRaceRacer;
+            float percent = p?.DistancePercent ?? 0f;
+            Log.Info($"autopilot: race over after {frames} frames, the player {(percent >= 1f ? "won" : "lost")} at {percent:P0} of the course");
+        }
     }
 
     private void Steer(Game game, float screenWidth)

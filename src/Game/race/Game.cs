@@ -21,6 +21,7 @@ public sealed class Game
     public MainPlayer? mainPlayer;
     public List<BasePlayer> listBasePlayer = new();
     public StageManager? stageManager;
+    public DoorManager? doorManager;
     public List<BaseComponent> listBaseComponent = new();
     public List<GameObject> listObjDecorate = new();
     public Random? rdSeed;
@@ -73,6 +74,7 @@ public sealed class Game
         coinCollect = 0;
         mainTrans = null;
         mainPlayer = null;
+        doorManager = null;
 
         for (int i = 0; i < listBasePlayer.Count; i++)
         {

@@ -190,6 +190,9 @@ public class CoreTests
         rt.Pools.Take(prefab); rt.Pools.Take(prefab);
         Assert.Equal(3, built);
         Assert.Equal(3, pool.CountAll);
+
+        var hidden = new CodePrefab("hidden", parent => { var go = new GameObject("hidden", parent); go.SetActive(false); return go; });
+        Assert.True(rt.Pools.Take(hidden).ActiveSelf, "a newly made instance of a template with an inactive root is taken active");
     }
 
     [Fact]

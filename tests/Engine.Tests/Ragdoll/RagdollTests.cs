@@ -69,7 +69,7 @@ public sealed class RagdollTests
         public Transform Model = null!;
     }
 
-    private static Rig Racer(Vector3 feet)
+    private static Rig Racer(Vector3 feet, bool animate = true)
     {
         var root = new GameObject("Racer") { Layer = PhysicsScene.Racer };
         root.Transform.Position = feet;
@@ -81,7 +81,7 @@ public sealed class RagdollTests
         body.Mass = 60f;
         body.CanSleep = false;
         body.Constraints = RigidbodyConstraints.FreezeRotation;
-        var rig = HumanoidRig.Build(root.Transform, new Material("body", Color.White));
+        var rig = HumanoidRig.Build(root.Transform, new Material("body", Color.White), animate: animate);
         var model = rig.Root.GameObject;
         var ragdoll = model.AddComponent<RagdollController>();
         var balance = model.AddComponent<RagdollBalance>();
@@ -248,5 +248,22 @@ public sealed class RagdollTests
         Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
         Assert.True(ragdoll.IsBalanced);
         Assert.False(ragdoll.IsPartSimulated(0));
+    }
+
+    [Fact]
+    public void Without_an_animator_the_ragdoll_still_gets_up_and_leaves_the_bones_in_their_rest_pose()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Floor();
+        var r = Racer(new Vector3(0, 0.01f, 0), animate: false);
+        s.Step(20);
+        Wall(PhysicsScene.Obstacle, 5f);
+        Assert.True(s.StepUntil(() => r.Handler.Falls > 0, 60), "knocked over");
+        Assert.True(s.StepUntil(() => r.Handler.Regains > 0, 400), "got up");
+        var hips = r.Model.Find(HumanoidBones.Hips)!;
+        var shin = r.Model.Find(HumanoidBones.Hips + "/" + HumanoidBones.UpperLegL + "/" + HumanoidBones.LowerLegL)!;
+        Assert.Equal(new Vector3(0, 0.55f, 0), hips.LocalPosition);
+        Assert.Equal(Quaternion.Identity, hips.LocalRotation);
+        Assert.Equal(Quaternion.Identity, shin.LocalRotation);
     }
 }

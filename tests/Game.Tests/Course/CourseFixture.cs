@@ -9,8 +9,13 @@ namespace TumbleDash.Game.Tests.Course;
 /// <summary>Small course templates built in code: a stage with start slots, revive points and course parts; obstacles with parts along z.</summary>
 public abstract class CourseTestBase : HubTestBase
 {
-    // Cameras of earlier scenarios would otherwise still answer as the main camera.
-    protected CourseTestBase() => RenderWorld.Cameras.Clear();
+    protected CourseTestBase()
+    {
+        // Cameras of earlier scenarios would otherwise still answer as the main camera.
+        RenderWorld.Cameras.Clear();
+        // Slots, speeds and skins come from the engine's source: a fixed seed makes every run the same.
+        EngineRandom.InitState(20261222);
+    }
 
     public override void Dispose()
     {

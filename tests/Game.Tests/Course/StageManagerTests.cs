@@ -1,5 +1,6 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Course;
 using TumbleDash.Game.Race;
@@ -81,5 +82,30 @@ public class StageManagerTests : CourseTestBase
     {
         TakeStage(StagePrefab("Short", slots: 4));
         Assert.Contains(Logs.Entries, e => e.Type == LogType.Error && e.Message.Contains("4 start slots"));
+    }
+
+    [Fact]
+    public void The_ground_swaps_to_the_alternative_pair_and_back_to_its_own_materials()
+    {
+        var stage = TakeStage(StagePrefab("Grounded"));
+        var ground = new GameObject("Ground", stage.Transform).AddComponent<GroundComponent>();
+        var floor = new GameObject("Floor", ground.Transform).AddComponent<MeshRenderer>();
+        var edge = new GameObject("Edge", ground.Transform) { Tag = GroundComponent.EDGE_TAG }.AddComponent<MeshRenderer>();
+        var ownFloor = floor.SharedMaterial = new Material("OwnFloor", Color.White);
+        var ownEdge = edge.SharedMaterial = new Material("OwnEdge", Color.White);
+        stage.m_GroundComponent = ground;
+        stage.OnInit();
+        Material surface = new("Surface", Color.White), rim = new("Rim", Color.White);
+
+        stage.SetGroundMats(false, [surface, rim]);   // already on its own materials: nothing changes
+        Assert.Same(ownFloor, floor.SharedMaterial);
+        stage.SetGroundMats(true, [surface, rim]);
+        Assert.Same(surface, floor.SharedMaterial);
+        Assert.Same(rim, edge.SharedMaterial);
+        stage.OnInit();                               // a later level keeps the state until told otherwise
+        Assert.Same(surface, floor.SharedMaterial);
+        stage.SetGroundMats(false, [surface, rim]);
+        Assert.Same(ownFloor, floor.SharedMaterial);
+        Assert.Same(ownEdge, edge.SharedMaterial);
     }
 }

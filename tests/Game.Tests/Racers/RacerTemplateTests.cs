@@ -57,6 +57,7 @@ public sealed class RacerTemplateTests : RacerTestBase
         Assert.Equal(Layers.GetMask("Ground"), racer.m_LayerMaskGround);
         Assert.Equal(0, racer.m_LayerMaskNothing);
         Assert.Equal(isMain, racer.m_TransArrow != null);
+        if (isMain) Assert.True(racer.m_TransArrow!.GameObject.ActiveInHierarchy, "the arrow shows after a reset");
 
         var skin = racer.m_PlayerSkin!;
         Assert.Equal(m_Shop.listItemSkinHeadConfig.Count, skin.m_ListHeadSkinObj.Count);
