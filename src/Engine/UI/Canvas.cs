@@ -32,6 +32,12 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    protected internal override void OnAttached()
+    {
+        // The widgets below measure themselves against the canvas's rectangle.
+        if (GameObject.GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
+    }
+
     protected internal override void OnEnable()
     {
         UIWorld.Add(this);

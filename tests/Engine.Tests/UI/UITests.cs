@@ -105,6 +105,16 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_canvas_added_by_itself_brings_its_rectangle()
+    {
+        using var f = new UIFixture(1080, 1920);
+        var c = new GameObject("Bare Canvas").AddComponent<Canvas>();
+        var child = Widgets.Create("Child", c, Vector2.Zero).Stretch();
+        f.Runtime.StepFrame(1f / 60f);
+        Assert.Equal(new Vector2(1080f, 1920f), child.Size);
+    }
+
+    [Fact]
     public void A_resize_keeps_anchored_positions_and_moves_the_widgets()
     {
         using var f = new UIFixture(540, 960);
@@ -320,5 +330,32 @@ public class PointerHoldTests
         f.Runtime.StepFrame(1f / 60f);
         Assert.True(Input.PointerHeldOutsideUI);
         Assert.Equal(1, f.Race.Presses);
+    }
+}
+
+public class SpriteNameTests
+{
+    [Theory]
+    [InlineData("coin", SpriteShape.Coin, 0f)]
+    [InlineData(" Circle ", SpriteShape.Circle, 0f)]
+    [InlineData("rounded:24.5", SpriteShape.RoundedRectangle, 24.5f)]
+    [InlineData("ui/icons/hand.png", SpriteShape.Texture, 0f)]
+    public void Content_names_a_sprite(string name, SpriteShape shape, float radius)
+    {
+        var s = Sprite.Parse(name)!;
+        Assert.Equal(shape, s.Shape);
+        Assert.Equal(radius, s.CornerRadius);
+        Assert.Equal(s.Shape, Sprite.Parse(s.ToString())!.Shape); // the name reads back
+    }
+
+    [Theory]
+    [InlineData("hexagon")]
+    [InlineData("rounded:-3")]
+    [InlineData("rounded:NaN")]
+    public void An_unknown_sprite_name_is_refused(string name)
+    {
+        Assert.Null(Sprite.Parse(name));
+        var image = new Image();
+        Assert.Throws<ArgumentException>(() => image.SpriteName = name);
     }
 }
