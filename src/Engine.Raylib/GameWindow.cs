@@ -28,6 +28,9 @@ public sealed class GameWindow : IDisposable
     private int m_Fps;
 
     public SceneRenderer Renderer { get; }
+
+    /// <summary>The widget pass, drawn after the 3D scene as the first overlay.</summary>
+    public UiRenderer Ui { get; }
     public RaylibInput Input { get; } = new();
 
     /// <summary>Raised when the window loses focus or is minimised (true) and when it comes back (false).</summary>
@@ -50,6 +53,8 @@ public sealed class GameWindow : IDisposable
             ApplyFrameRate();
             UpdateScreen();
             Renderer = new SceneRenderer();
+            Ui = new UiRenderer();
+            Renderer.Overlays.Add(Ui);
         }
         catch
         {
@@ -129,6 +134,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!m_Open) return;
         m_Open = false;
+        Ui.Dispose();
         Renderer.Dispose();
         CloseWindow();
     }
