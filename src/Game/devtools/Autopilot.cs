@@ -46,8 +46,15 @@ public sealed class Autopilot : IInputSource
     private float m_X;
     private bool m_Regrip;
 
+    private readonly Action<string> m_Report;
+
     /// <param name="inner">Where keys and text still come from (the window), or null.</param>
-    public Autopilot(IInputSource? inner = null) => m_Inner = inner;
+    /// <param name="report">Where the start and outcome of each race are written; the log when null.</param>
+    public Autopilot(IInputSource? inner = null, Action<string>? report = null)
+    {
+        m_Inner = inner;
+        m_Report = report ?? (static line => Log.Info(line));
+    }
 
     /// <summary>The heading (degrees right of +z) the autopilot last chose.</summary>
     public float ChosenHeading { get; private set; }
@@ -85,15 +92,15 @@ public sealed class Autopilot : IInputSource
     }
 
     /// <summary>Writes the start and the end of each race the autopilot plays to the log.</summary>
-    private static void Report(Game game, GameState left, int frames)
+    private void Report(Game game, GameState left, int frames)
     {
         if (game.gameState == GameState.Playing)
-            Log.Info("autopilot: race started");
+            m_Report("autopilot: race started");
         else if (left == GameState.Playing && game.gameState == GameState.GameOver)
         {
             var p = game.mainPlayer as IRaceRacer;
             float percent = p?.DistancePercent ?? 0f;
-            Log.Info($"autopilot: race over after {frames} frames, the player {(percent >= 1f ? "won" : "lost")} at {percent:P0} of the course");
+            m_Report($"autopilot: race over after {frames} frames, the player {(percent >= 1f ? "won" : "lost")} at {percent:P0} of the course");
         }
     }
 
