@@ -30,6 +30,14 @@ public sealed class Autopilot : IInputSource
     /// <summary>A hazard this close on every heading makes the autopilot wait with the finger lifted.</summary>
     public const float WAIT_DISTANCE = 1.2f;
 
+    /// <summary>Frames between two checks that the racer gets on along the course.</summary>
+    public const int STUCK_CHECK_FRAMES = 40;
+    /// <summary>Less progress than this (units along +z) between two checks while running means something unseen blocks the way.</summary>
+    public const float STUCK_MIN_PROGRESS = 0.4f;
+    /// <summary>Frames spent heading off to one side to get round it.</summary>
+    public const int ESCAPE_FRAMES = 50;
+    public const float ESCAPE_HEADING = 40f;
+
     private static readonly float[] s_RayHeights = [0.25f, 0.7f, 1.15f];
     /// <summary>Sideways offsets of the look-ahead rays: the racer's own width.</summary>
     private static readonly float[] s_RaySides = [-0.4f, 0f, 0.4f];
@@ -45,6 +53,10 @@ public sealed class Autopilot : IInputSource
     private bool m_Held;
     private float m_X;
     private bool m_Regrip;
+    private int m_ProgressFrames;
+    private float m_ProgressZ;
+    private int m_EscapeFrames;
+    private float m_EscapeSign = 1f;
 
     private readonly Action<string> m_Report;
 
@@ -68,6 +80,8 @@ public sealed class Autopilot : IInputSource
             Report(game, m_LastState, m_FramesInState);
             m_LastState = game.gameState;
             m_FramesInState = 0;
+            m_ProgressFrames = 0;
+            m_EscapeFrames = 0;
         }
         else m_FramesInState++;
 
@@ -122,6 +136,32 @@ public sealed class Autopilot : IInputSource
         Vector3 body = game.mainTrans.Position;
         float heading = CurrentHeading(steering.TargetPos, body);
         float goal = GoalHeading(game, body);
+
+        // Something the look-ahead does not see (a wall on another layer) shows as no progress while running:
+        // head off to one side for a while, the other side the next time.
+        if (m_Held && m_EscapeFrames == 0 && racer is { IsFall: false })
+        {
+            if (++m_ProgressFrames >= STUCK_CHECK_FRAMES)
+            {
+                if (body.Z - m_ProgressZ < STUCK_MIN_PROGRESS)
+                {
+                    m_EscapeFrames = ESCAPE_FRAMES;
+                    m_EscapeSign = -m_EscapeSign;
+                }
+                m_ProgressZ = body.Z;
+                m_ProgressFrames = 0;
+            }
+        }
+        else
+        {
+            m_ProgressFrames = 0;
+            m_ProgressZ = body.Z;
+        }
+        if (m_EscapeFrames > 0)
+        {
+            if (--m_EscapeFrames == 0) m_ProgressZ = body.Z;
+            goal = m_EscapeSign * ESCAPE_HEADING;
+        }
         int best = ChooseHeading(body, heading, goal, out bool wait);
         ChosenHeading = HeadingAt(best);
         if (wait && racer is { IsFall: false })

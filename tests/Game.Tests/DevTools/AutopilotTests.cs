@@ -85,4 +85,16 @@ public sealed class AutopilotTests : RaceTestBase
         Frames(5);
         Assert.True(MainRacer.IsClickDown, "and runs on once it has");
     }
+
+    [Fact]
+    public void When_the_racer_makes_no_headway_it_heads_off_to_one_side_then_the_other()
+    {
+        StartWithBot();
+        // The stand-in racer never moves: the autopilot sees no progress while it runs.
+        Frames(Autopilot.STUCK_CHECK_FRAMES * 2 + 2);
+        float first = m_Bot.ChosenHeading;
+        Assert.True(MathF.Abs(first) >= 30f, $"heads off to a side, heading {first}");
+        Frames(Autopilot.ESCAPE_FRAMES + Autopilot.STUCK_CHECK_FRAMES);
+        Assert.True(first * m_Bot.ChosenHeading < 0f, $"then the other side, heading {m_Bot.ChosenHeading}");
+    }
 }
