@@ -68,6 +68,12 @@ public static class Input
     /// <summary>Set by the UI when the pointer went down on a widget: the press then does not reach the game.</summary>
     public static bool PointerCapturedByUI { get; set; }
 
+    /// <summary>The pointer is held and the press did not land on a widget: what the game may act on.</summary>
+    public static bool PointerHeldOutsideUI => s_Current.PointerHeld && !PointerCapturedByUI;
+
+    /// <summary>The pointer went down this frame outside every widget.</summary>
+    public static bool PointerDownOutsideUI => PointerDown && !PointerCapturedByUI;
+
     public static Vector2 PointerPosition => s_Current.PointerPosition;
     public static bool PointerHeld => s_Current.PointerHeld;
     public static bool PointerDown => s_Current.PointerHeld && !s_Previous.PointerHeld;

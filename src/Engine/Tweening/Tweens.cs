@@ -30,9 +30,9 @@ public sealed class TweenSystem : IFrameSystem
 
     public void FrameStep(float deltaTime, float unscaledDeltaTime)
     {
-        // Tweens started by callbacks during this step begin in the next one.
-        int n = m_Count;
-        for (int i = 0; i < n; i++)
+        // Tweens started by callbacks during this step are reached in it too and show their start at once, so a
+        // chain of tweens started from completions loses no frame per link.
+        for (int i = 0; i < m_Count; i++)
         {
             var t = m_Active[i];
             if (t == null || t.m_Killed || t.m_InSequence) continue;

@@ -43,6 +43,37 @@ public sealed class Sprite
     public static Sprite Rounded(float cornerRadius) => new(SpriteShape.RoundedRectangle, MathF.Max(0f, cornerRadius), null);
 
     public static Sprite FromFile(string path) => new(SpriteShape.Texture, 0f, path);
+
+    /// <summary>
+    /// A sprite by name, as content writes it: "rectangle", "circle", "coin", "star", "triangle", "rounded:RADIUS"
+    /// (canvas units) or a texture path below the content folder ending in ".png". Null for anything else.
+    /// </summary>
+    public static Sprite? Parse(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return null;
+        string n = name.Trim();
+        switch (n.ToLowerInvariant())
+        {
+            case "rectangle": return Rectangle;
+            case "circle": return Circle;
+            case "coin": return Coin;
+            case "star": return Star;
+            case "triangle": return Triangle;
+        }
+        if (n.StartsWith("rounded:", StringComparison.OrdinalIgnoreCase)
+            && float.TryParse(n.AsSpan("rounded:".Length), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float r)
+            && r >= 0f && float.IsFinite(r))
+            return Rounded(r);
+        if (n.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return FromFile(n);
+        return null;
+    }
+
+    public override string ToString() => Shape switch
+    {
+        SpriteShape.RoundedRectangle => FormattableString.Invariant($"rounded:{CornerRadius}"),
+        SpriteShape.Texture => TexturePath!,
+        _ => Shape.ToString().ToLowerInvariant(),
+    };
 }
 
 /// <summary>A TrueType font file; the renderer rasterises it at every size it is drawn at.</summary>

@@ -32,7 +32,17 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => UIWorld.Add(this);
+    protected internal override void OnAttached()
+    {
+        // The widgets below measure themselves against the canvas's rectangle.
+        if (GameObject.GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
+    }
+
+    protected internal override void OnEnable()
+    {
+        UIWorld.Add(this);
+        Layout(); // the scale is right from the first frame on (banner sizes read it)
+    }
     protected internal override void OnDisable() => UIWorld.Remove(this);
 
     /// <summary>Places the canvas on the screen and every widget below it where its anchors say.</summary>

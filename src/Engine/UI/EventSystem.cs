@@ -29,8 +29,8 @@ public sealed class EventSystem : Behaviour
     private static GameObject? s_PressedWidget;
     private static readonly PointerEventData s_Data = new();
 
-    /// <summary>The event system in charge: the one enabled last.</summary>
-    public static EventSystem? Current => s_Current;
+    /// <summary>The event system in charge: the one enabled last, also while switched off (so it can be switched on again).</summary>
+    public static EventSystem? Current => s_Current != null && !s_Current.IsRemoved ? s_Current : null;
 
     /// <summary>The widget the pointer is held on, if any.</summary>
     public static GameObject? PressedWidget => s_PressedWidget;
@@ -41,10 +41,11 @@ public sealed class EventSystem : Behaviour
         UISystem.Ensure();
     }
 
-    protected internal override void OnDisable()
+    protected internal override void OnDisable() => ReleaseAll();
+
+    protected internal override void OnDestroy()
     {
         if (s_Current == this) s_Current = null;
-        ReleaseAll();
     }
 
     internal static void ReleaseAll()
@@ -223,4 +224,16 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     {
         if (IsInteractable) OnClick.Invoke();
     }
+}
+
+/// <summary>Pointer listeners for any widget (a tap-anywhere panel, a press on an icon): down, up and click.</summary>
+public sealed class PointerEvents : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    public UIEvent Down { get; } = new();
+    public UIEvent Up { get; } = new();
+    public UIEvent Click { get; } = new();
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData e) => Down.Invoke();
+    void IPointerUpHandler.OnPointerUp(PointerEventData e) => Up.Invoke();
+    void IPointerClickHandler.OnPointerClick(PointerEventData e) => Click.Invoke();
 }

@@ -43,6 +43,14 @@ public sealed class Image : Graphic
     /// <summary>The picture; null draws a plain rectangle of the colour.</summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>The sprite by name (what content sets; see <see cref="UI.Sprite.Parse"/>). An unknown name is an error.</summary>
+    public string? SpriteName
+    {
+        get => Sprite?.ToString();
+        set => Sprite = value == null ? null : UI.Sprite.Parse(value) ?? throw new ArgumentException(
+            $"unknown sprite \"{value}\": expected rectangle, circle, coin, star, triangle, rounded:RADIUS or a .png path");
+    }
+
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     public int FillOrigin { get; set; }
@@ -74,6 +82,13 @@ public sealed class Text : Graphic
 
     public string Value { get; set; } = string.Empty;
     public Font Font { get; set; } = Font.Bold;
+
+    /// <summary>The font's file below content/fonts (what content sets).</summary>
+    public string FontFile
+    {
+        get => Font.Path;
+        set => Font = string.IsNullOrWhiteSpace(value) ? Font.Bold : new Font(value);
+    }
 
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 48f;

@@ -30,6 +30,8 @@ public sealed record CommandLineOptions
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Help { get; init; }
+    /// <summary>Draw the navigation view: walkable area, enabled blockers and every agent's path.</summary>
+    public bool NavDebug { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or a message saying what was wrong.</summary>
@@ -80,6 +82,10 @@ public static class CommandLine
                 case "--editor":
                     if (inline != null) return Fail($"option {name} takes no value");
                     o = o with { Editor = true };
+                    break;
+                case "--nav-debug":
+                    if (inline != null) return Fail($"option {name} takes no value");
+                    o = o with { NavDebug = true };
                     break;
                 case "--verify-screenshot":
                     if (inline != null) return Fail($"option {name} takes no value");
@@ -199,6 +205,7 @@ public static class CommandLine
         sb.AppendLine("  --demo NAME            show the code demo NAME instead (without game scene, the default is "
             + CommandLineOptions.DefaultDemo + (fallback != null && fallback != CommandLineOptions.DefaultDemo ? ", while it is missing: " + fallback : "") + ")");
         sb.AppendLine($"  --window WxH           initial window size in pixels (default {CommandLineOptions.DefaultWindowWidth}x{CommandLineOptions.DefaultWindowHeight}, at least {CommandLineOptions.MinWindowWidth}x{CommandLineOptions.MinWindowHeight})");
+        sb.AppendLine("  --nav-debug            draw the navigation over the scene: walkable area, enabled blockers, agents' paths");
         sb.AppendLine("  --verify-screenshot    for CI: after saving the screenshot, fail (exit 3) if it is missing or one flat colour");
         sb.AppendLine("  --help                 show this text");
         sb.AppendLine();

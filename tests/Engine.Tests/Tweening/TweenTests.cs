@@ -106,6 +106,21 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_tween_started_from_a_completion_begins_in_the_same_frame()
+    {
+        var (rt, t) = Setup();
+        using var _ = rt;
+        float secondStartedAt = -1f;
+        t.TweenScale(2f, 0.2f).OnComplete(() =>
+            t.TweenLocalPosition(Vector3.One, 0.2f).OnStart(() => secondStartedAt = GameTime.Time));
+        rt.StepFrame(F);
+        rt.StepFrames(2, F);
+        Assert.Equal(0.3f, secondStartedAt, 4);
+        rt.StepFrames(2, F);
+        Assert.Equal(Vector3.One, t.LocalPosition);
+    }
+
+    [Fact]
     public void Endless_loop_counts_passes_and_never_completes()
     {
         var (rt, t) = Setup();

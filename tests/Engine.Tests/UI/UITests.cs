@@ -105,6 +105,16 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_canvas_added_by_itself_brings_its_rectangle()
+    {
+        using var f = new UIFixture(1080, 1920);
+        var c = new GameObject("Bare Canvas").AddComponent<Canvas>();
+        var child = Widgets.Create("Child", c, Vector2.Zero).Stretch();
+        f.Runtime.StepFrame(1f / 60f);
+        Assert.Equal(new Vector2(1080f, 1920f), child.Size);
+    }
+
+    [Fact]
     public void A_resize_keeps_anchored_positions_and_moves_the_widgets()
     {
         using var f = new UIFixture(540, 960);
@@ -240,6 +250,23 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void A_press_on_a_label_goes_to_the_widget_above_it_with_listeners()
+    {
+        using var f = new UIFixture();
+        var panel = Widgets.Create("Panel", f.Canvas, new Vector2(400f, 400f));
+        panel.AddImage(Color.White);
+        var events = panel.GameObject.AddComponent<PointerEvents>();
+        var label = Widgets.Create("Label", panel, new Vector2(200f, 100f)).AddText("hi", 40f, Color.Black);
+        label.RaycastTarget = true;
+        var log = new List<string>();
+        events.Down.AddListener(() => log.Add("down"));
+        events.Up.AddListener(() => log.Add("up"));
+        events.Click.AddListener(() => log.Add("click"));
+        f.Tap(Centre);
+        Assert.Equal(["down", "up", "click"], log);
+    }
+
+    [Fact]
     public void Switching_the_event_system_off_sends_every_press_to_the_race()
     {
         using var f = new UIFixture();
@@ -250,7 +277,8 @@ public class PointerRoutingTests
         f.Tap(Centre);
         Assert.Equal(0, clicks);
         Assert.Equal(1, f.Race.Presses);
-        f.Events.Enabled = true;
+        Assert.Same(f.Events, EventSystem.Current); // still found, to be switched on again
+        EventSystem.Current!.Enabled = true;
         f.Tap(Centre);
         Assert.Equal(1, clicks);
         Assert.Equal(1, f.Race.Presses);
@@ -277,5 +305,57 @@ public class PointerRoutingTests
             Assert.Equal(0, f.Race.Presses);
         }
         finally { Log.RemoveSink(sink); }
+    }
+}
+
+[Collection("engine")]
+public class PointerHoldTests
+{
+    [Fact]
+    public void A_press_held_on_a_widget_stays_the_UIs_until_released()
+    {
+        using var f = new UIFixture();
+        f.AddButton("Start", Vector2.Zero, new Vector2(200f, 200f));
+        f.Pointer.Position = new Vector2(270f, 480f);
+        f.Pointer.Held = true;
+        f.Runtime.StepFrame(1f / 60f);
+        Assert.True(Input.PointerCapturedByUI);
+        f.Pointer.Position = new Vector2(10f, 10f); // the finger slides off the button, still down
+        f.Runtime.StepFrames(3, 1f / 60f);
+        Assert.True(Input.PointerHeld);
+        Assert.False(Input.PointerHeldOutsideUI);
+        f.Pointer.Held = false;
+        f.Runtime.StepFrame(1f / 60f);
+        f.Pointer.Held = true;
+        f.Runtime.StepFrame(1f / 60f);
+        Assert.True(Input.PointerHeldOutsideUI);
+        Assert.Equal(1, f.Race.Presses);
+    }
+}
+
+public class SpriteNameTests
+{
+    [Theory]
+    [InlineData("coin", SpriteShape.Coin, 0f)]
+    [InlineData(" Circle ", SpriteShape.Circle, 0f)]
+    [InlineData("rounded:24.5", SpriteShape.RoundedRectangle, 24.5f)]
+    [InlineData("ui/icons/hand.png", SpriteShape.Texture, 0f)]
+    public void Content_names_a_sprite(string name, SpriteShape shape, float radius)
+    {
+        var s = Sprite.Parse(name)!;
+        Assert.Equal(shape, s.Shape);
+        Assert.Equal(radius, s.CornerRadius);
+        Assert.Equal(s.Shape, Sprite.Parse(s.ToString())!.Shape); // the name reads back
+    }
+
+    [Theory]
+    [InlineData("hexagon")]
+    [InlineData("rounded:-3")]
+    [InlineData("rounded:NaN")]
+    public void An_unknown_sprite_name_is_refused(string name)
+    {
+        Assert.Null(Sprite.Parse(name));
+        var image = new Image();
+        Assert.Throws<ArgumentException>(() => image.SpriteName = name);
     }
 }

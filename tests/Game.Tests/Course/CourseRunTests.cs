@@ -25,6 +25,10 @@ public class CourseRunTests : GameSceneTestBase
         try
         {
             Play(ContentTests.RepoContent(), 3);
+            // The run measures the stage itself: the level's obstacles, which may knock the racer off the course, stay out.
+            var stages = Pool.Get<StageConfig>();
+            stages.listObstaclePrefab.Clear();
+            stages.OnInitData();
             var secret = Pool.Get<PlayerSecret>();
             secret.level = secret.levelSpawn = level;
             EventController.RaiseEvent(EventList.GamePlay.GAME_RESTART, default);

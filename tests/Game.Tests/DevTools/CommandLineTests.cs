@@ -30,6 +30,8 @@ public class CommandLineTests
         Assert.Equal("out.png", w.Screenshot);
         Assert.True(w.VerifyScreenshot);
         Assert.False(w.Headless);
+        Assert.False(w.NavDebug);
+        Assert.True(Ok("--nav-debug", "--demo", "hub").NavDebug);
     }
 
     [Fact]
@@ -71,6 +73,7 @@ public class CommandLineTests
     [InlineData("expects WIDTHxHEIGHT", "--window", "100x100")]
     [InlineData("expects WIDTHxHEIGHT", "--window", "wide")]
     [InlineData("takes no value", "--headless=yes")]
+    [InlineData("takes no value", "--nav-debug=on")]
     [InlineData("unknown scene \"race\"; the content scenes are: example, game", "--scene", "race")]
     [InlineData("option --scene needs a value", "--scene")]
     [InlineData("--scene and --demo cannot be used together", "--scene", "game", "--demo", "hub")]
@@ -86,7 +89,7 @@ public class CommandLineTests
     {
         Assert.True(Ok("--headless", "--help", "--verify-screenshot").Help);
         string usage = CommandLine.Usage([("hub", "the hub demo"), ("shapes", "some shapes")], Scenes);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--editor", "--scene", "--demo", "--window", "--verify-screenshot", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--editor", "--scene", "--demo", "--window", "--nav-debug", "--verify-screenshot", "--help" })
             Assert.Contains(option, usage);
         Assert.Contains("shapes  some shapes", usage);
         Assert.Contains("  example, game", usage);

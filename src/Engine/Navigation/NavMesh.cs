@@ -1,0 +1,129 @@
+using System.Numerics;
+using TumbleDash.Engine.Core;
+
+namespace TumbleDash.Engine.Navigation;
+
+/// <summary>The result of a navigation query: the point found on the walkable area and where it lies.</summary>
+public struct NavMeshHit
+{
+    public Vector3 Position;
+    public Vector3 Normal;
+    /// <summary>Distance from the query point to <see cref="Position"/>.</summary>
+    public float Distance;
+    /// <summary>The area mask of the cell that was found (1 shifted left by its area index).</summary>
+    public int Mask;
+    public bool Hit;
+}
+
+/// <summary>How far a computed path reaches.</summary>
+public enum NavMeshPathStatus
+{
+    /// <summary>The path ends at the destination.</summary>
+    PathComplete,
+    /// <summary>The destination cannot be reached; the path ends at the reachable point closest to it.</summary>
+    PathPartial,
+    /// <summary>No path (no walkable area under the agent).</summary>
+    PathInvalid,
+}
+
+/// <summary>
+/// Navigation queries over every enabled <see cref="NavMeshSurface"/> of the running engine, and the named areas.
+/// Area 0 is "Walkable", 1 "Not Walkable" (never part of a bake), 2 "Jump"; content may name more.
+/// </summary>
+public static class NavMesh
+{
+    /// <summary>A mask that accepts every area.</summary>
+    public const int AllAreas = -1;
+
+    public const string WalkableArea = "Walkable";
+    public const string NotWalkableArea = "Not Walkable";
+
+    private static readonly string?[] s_AreaNames = new string?[32];
+
+    static NavMesh() => ResetAreas();
+
+    /// <summary>Restores the built-in area names.</summary>
+    public static void ResetAreas()
+    {
+        Array.Clear(s_AreaNames);
+        s_AreaNames[0] = WalkableArea;
+        s_AreaNames[1] = NotWalkableArea;
+        s_AreaNames[2] = "Jump";
+    }
+
+    /// <summary>Names a free area index (0..31).</summary>
+    public static void DefineArea(int index, string name)
+    {
+        if ((uint)index > 31) throw new ArgumentOutOfRangeException(nameof(index));
+        int existing = GetAreaFromName(name);
+        if (existing >= 0 && existing != index) throw new InvalidOperationException($"Area \"{name}\" is already area {existing}.");
+        s_AreaNames[index] = name;
+    }
+
+    /// <summary>The index of a named area, or -1 when no area has that name.</summary>
+    public static int GetAreaFromName(string name)
+    {
+        for (int i = 0; i < 32; i++) if (s_AreaNames[i] == name) return i;
+        return -1;
+    }
+
+    public static string AreaName(int index) => (uint)index < 32 ? s_AreaNames[index] ?? string.Empty : string.Empty;
+
+    /// <summary>
+    /// When on, the walkable area of every enabled surface, the enabled blockers and the path of every agent are drawn
+    /// with <see cref="Rendering.DebugDraw"/> once per frame.
+    /// </summary>
+    public static bool DebugView { get; set; }
+
+    /// <summary>
+    /// The nearest point of the walkable area to <paramref name="sourcePosition"/> within <paramref name="maxDistance"/>,
+    /// on a cell whose area is in <paramref name="areaMask"/> and that no enabled blocker carves. False (and
+    /// <c>hit.Hit</c> false) when there is none.
+    /// </summary>
+    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
+    {
+        var world = NavigationWorld.Existing;
+        if (world == null)
+        {
+            hit = default;
+            hit.Position = sourcePosition;
+            hit.Distance = float.PositiveInfinity;
+            return false;
+        }
+        return world.SamplePosition(sourcePosition, out hit, maxDistance, areaMask);
+    }
+
+    /// <summary>
+    /// Computes a path between two points into <paramref name="path"/> without an agent; false when either point is not
+    /// within reach of the walkable area.
+    /// </summary>
+    public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
+    {
+        var world = NavigationWorld.Existing;
+        path.Clear();
+        return world != null && world.CalculatePath(sourcePosition, targetPosition, areaMask, path);
+    }
+}
+
+/// <summary>Corners of a path computed by <see cref="NavMesh.CalculatePath"/>.</summary>
+public sealed class NavMeshPath
+{
+    internal Vector3[] m_Corners = new Vector3[16];
+    internal int m_Count;
+
+    public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
+    public ReadOnlySpan<Vector3> Corners => new(m_Corners, 0, m_Count);
+
+    public void Clear()
+    {
+        m_Count = 0;
+        Status = NavMeshPathStatus.PathInvalid;
+    }
+}
+
+/// <summary>Gives the walkable cells baked from the colliders on this object and below it the named area <see cref="Area"/>.</summary>
+public sealed class NavMeshModifier : Component
+{
+    /// <summary>The area name; "Not Walkable" leaves the cells out of the bake.</summary>
+    public string Area { get; set; } = NavMesh.WalkableArea;
+}
