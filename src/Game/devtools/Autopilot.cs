@@ -30,6 +30,8 @@ public sealed class Autopilot : IInputSource
     /// <summary>A hazard this close on every heading makes the autopilot wait with the finger lifted.</summary>
     public const float WAIT_DISTANCE = 1.2f;
 
+    /// <summary>How far ahead the racer aims at the course's middle line, units.</summary>
+    public const float GOAL_AHEAD = 10f;
     /// <summary>Frames between two checks that the racer gets on along the course.</summary>
     public const int STUCK_CHECK_FRAMES = 40;
     /// <summary>Less progress than this (units along +z) between two checks while running means something unseen blocks the way.</summary>
@@ -57,6 +59,8 @@ public sealed class Autopilot : IInputSource
     private float m_ProgressZ;
     private int m_EscapeFrames;
     private float m_EscapeSign = 1f;
+    private int m_Falls;
+    private bool m_WasDown;
 
     private readonly Action<string> m_Report;
 
@@ -109,12 +113,16 @@ public sealed class Autopilot : IInputSource
     private void Report(Game game, GameState left, int frames)
     {
         if (game.gameState == GameState.Playing)
+        {
+            m_Falls = 0;
+            m_WasDown = false;
             m_Report("autopilot: race started");
+        }
         else if (left == GameState.Playing && game.gameState == GameState.GameOver)
         {
             var p = game.mainPlayer as IRaceRacer;
             float percent = p?.DistancePercent ?? 0f;
-            m_Report($"autopilot: race over after {frames} frames, the player {(percent >= 1f ? "won" : "lost")} at {percent:P0} of the course");
+            m_Report($"autopilot: race over after {frames} frames, the player {(percent >= 1f ? "won" : "lost")} at {percent:P0} of the course, down {m_Falls} times");
         }
     }
 
@@ -132,6 +140,10 @@ public sealed class Autopilot : IInputSource
             m_Held = true;
             return;
         }
+
+        bool down = racer is { IsFall: true };
+        if (down && !m_WasDown) m_Falls++;
+        m_WasDown = down;
 
         Vector3 body = game.mainTrans.Position;
         float heading = CurrentHeading(steering.TargetPos, body);
@@ -195,13 +207,14 @@ public sealed class Autopilot : IInputSource
         return MathF.Atan2(away.X, away.Z) * MathX.Rad2Deg;
     }
 
+    /// <summary>Toward the course's middle line (the finish marker's x) a short way ahead, so the racer keeps to the middle.</summary>
     private static float GoalHeading(Game game, Vector3 body)
     {
         var target = game.stageManager?.targetPos;
         if (target == null) return 0f;
         Vector3 to = target.Position - body;
-        if (to.Z < 3f) return 0f;
-        return MathX.Clamp(MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg, -MAX_HEADING, MAX_HEADING);
+        float ahead = MathF.Max(1f, MathF.Min(GOAL_AHEAD, to.Z));
+        return MathX.Clamp(MathF.Atan2(to.X, ahead) * MathX.Rad2Deg, -MAX_HEADING, MAX_HEADING);
     }
 
     private static float HeadingAt(int i) => -MAX_HEADING + 2f * MAX_HEADING * i / (HEADING_STEPS - 1);

@@ -42,12 +42,14 @@ public sealed class AutopilotTests : RaceTestBase
     }
 
     [Fact]
-    public void It_taps_start_then_holds_the_finger_and_heads_for_the_finish()
+    public void It_taps_start_then_holds_the_finger_and_heads_for_the_middle_of_the_course()
     {
         StartWithBot();
         Frames(30);
         Assert.True(MainRacer.IsClickDown, "the finger stays down: the racer runs");
-        Assert.InRange(Heading(), -3f, 3f);
+        // The body stands 1 unit right of the finish marker's line: it aims back at the line 10 units ahead,
+        // to the nearest heading it looks at (7.5 degree steps).
+        Assert.InRange(Heading(), -8f, -7f);
     }
 
     [Theory]
