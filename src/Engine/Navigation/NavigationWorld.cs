@@ -12,7 +12,7 @@ namespace TumbleDash.Engine.Navigation;
 public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
 {
     /// <summary>Paths planned again per fixed step at most; further agents wait for the next step.</summary>
-    public const int MaxReplansPerStep = 6;
+    public const int MaxReplansPerStep = 4;
     /// <summary>A freed blocker this close (units) to an agent's way makes it look for a shorter path.</summary>
     public const float FreedReplanMargin = 3f;
 
@@ -38,6 +38,8 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
     public int BakeCount { get; private set; }
     /// <summary>Paths planned by this world.</summary>
     public int PlanCount { get; private set; }
+    /// <summary>Cells the last search expanded (a measure of its cost).</summary>
+    public int LastSearchExpanded { get; private set; }
 
     public IReadOnlyList<NavMeshSurface> Surfaces => m_Surfaces;
     public IReadOnlyList<NavMeshAgent> Agents => m_Agents;
@@ -523,12 +525,14 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
         int bestNode = start;
         float bestH = Octile(cols[start], goalCol, sx);
         bool reached = false;
+        int expanded = 0;
         const float Diag = 1.41421356f;
         while (m_Open.Count > 0)
         {
             m_Open.Pop(out int u, out _);
             if (m_Closed[u] == stamp) continue;
             m_Closed[u] = stamp;
+            expanded++;
             if (u == goal) { reached = true; break; }
             float hu = Octile(cols[u], goalCol, sx);
             if (hu < bestH) { bestH = hu; bestNode = u; }
@@ -547,6 +551,7 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
             }
         }
         int end = reached ? goal : bestNode;
+        LastSearchExpanded = expanded;
         count = 0;
         for (int n = end; n >= 0; n = m_Parent[n]) count++;
         if (m_NodePath.Length < count)
@@ -686,6 +691,7 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
         if (node < 0)
         {
             int near = Nearest(s, feet, 3f, NavMesh.AllAreas, out Vector3 q, out _);
+            a.OffMeshY = near >= 0 ? q.Y : feet.Y;
             if (near >= 0)
             {
                 Vector3 to = new(q.X - feet.X, 0, q.Z - feet.Z);
@@ -767,6 +773,14 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
             }
             next.Y = SurfaceHeight(s, endNode, next) + s.Offset.Y;
         }
+        if (node < 0)
+        {
+            // Off the area (pushed, thrown or jumping): a body falls under gravity, a transform sinks to the area.
+            next.Y = MathX.MoveTowards(feet.Y, a.OffMeshY, MathF.Max(speed, 5f) * dt);
+        }
+        a.OffMesh = node < 0;
+        a.SurfaceY = next.Y;
+        a.StepHeight = stepH;
         a.Node = endNode;
         a.Velocity = v;
         a.NextPos = next + new Vector3(0, a.BaseOffset, 0);
@@ -859,7 +873,20 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
         {
             var body = a.Body!;
             Vector3 pos = body.Position;
-            body.Velocity = (a.NextPos - pos) / dt;
+            Vector3 vel = (a.NextPos - pos) / dt;
+            float above = pos.Y - a.BaseOffset - a.SurfaceY;
+            if (a.OffMesh || above > a.StepHeight)
+            {
+                // In the air: the body keeps its own fall (its gravity is off while an agent carries it).
+                vel.Y = body.Velocity.Y + (body.UseGravity ? 0f : Physics.Physics.Gravity.Y * dt);
+            }
+            else
+            {
+                // On the area: follow its height, no faster than a slope of the horizontal speed allows.
+                float hs = new Vector2(vel.X, vel.Z).Length() + 3f;
+                vel.Y = Math.Clamp(vel.Y, -hs, hs);
+            }
+            body.Velocity = vel;
             if (a.UpdateRotation) body.Rotation = a.NextRot;
         }
         else

@@ -308,4 +308,38 @@ public class NavigationTests
         Assert.False(agent.HasPath);
         Assert.Equal(at, agent.Transform.Position);
     }
+
+    [Fact]
+    public void An_agent_on_a_body_lands_and_drives_its_velocity_around_a_blocker()
+    {
+        using var scene = new NavScene();
+        NavScene.Corridor();
+        NavScene.Blocker(WallCenter, WallSize);
+        var go = new GameObject("Racer");
+        go.Transform.Position = new Vector3(0, 1.5f, 2); // dropped in from above: it falls, then runs
+        var cap = go.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.3f;
+        cap.Height = 1.4f;
+        cap.Center = new Vector3(0, 0.72f, 0);
+        var body = go.AddComponent<Rigidbody>();
+        body.UseGravity = false; // the agent carries the racer
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.Speed = 4f;
+        agent.Acceleration = 30f;
+        scene.Step();
+        Assert.Same(body, agent.Body);
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 38)));
+
+        bool entered = false;
+        float fastest = 0f;
+        Assert.True(scene.RunToDestination(agent, 1000, () =>
+        {
+            entered |= NavScene.InsideFootprint(body.Position, WallCenter, WallSize);
+            fastest = MathF.Max(fastest, new Vector2(body.Velocity.X, body.Velocity.Z).Length());
+        }));
+        Assert.False(entered);
+        Assert.InRange(fastest, 3.5f, 4.3f);
+        Assert.InRange(body.Position.Y, -0.05f, 0.1f);
+    }
 }
