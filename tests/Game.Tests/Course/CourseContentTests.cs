@@ -18,6 +18,7 @@ public class CourseContentTests : CourseTestBase
         { "StrainghtCity", 180f, 360f },
         { "SimpleFloor", 180f, 360f },
         { "Beach", 180f, 360f },
+        { "Prison", 180f, 360f },
     };
 
     private static string ContentRoot()
@@ -89,7 +90,7 @@ public class CourseContentTests : CourseTestBase
     {
         var config = Load().GetAsset<StageConfig>("StageConfig");
         config.OnInitData();
-        foreach (var name in new[] { MapName.StrainghtCity, MapName.SimpleFloor, MapName.Beach })
+        foreach (var name in new[] { MapName.StrainghtCity, MapName.SimpleFloor, MapName.Beach, MapName.Prison })
             Assert.Equal(name, config.GetStage(name)?.Name);
         Assert.NotNull(config.cloudDecoratePrefab);
         Assert.NotNull(config.skylinePrefab);
@@ -99,7 +100,7 @@ public class CourseContentTests : CourseTestBase
     public void Every_level_names_a_stage_and_places_nothing_in_the_first_stretch()
     {
         var registry = Load();
-        var stageNames = new HashSet<string> { "StrainghtCity", "SimpleFloor", "Beach" };
+        var stageNames = new HashSet<string> { "StrainghtCity", "SimpleFloor", "Beach", "Prison" };
         var levels = new List<(string Path, LevelConfig Level)>();
         for (int i = 1; i <= 12; i++) levels.Add(($"levels/Level{i:00}", registry.GetAsset<LevelConfig>($"levels/Level{i:00}")));
         for (int i = 1; i <= 11; i++) levels.Add(($"levels/NewLevel{i:00}", registry.GetAsset<LevelConfig>($"levels/NewLevel{i:00}")));

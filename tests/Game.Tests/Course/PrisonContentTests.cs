@@ -1,0 +1,128 @@
+using System.Numerics;
+using TumbleDash.Engine.Content;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Physics;
+using TumbleDash.Engine.Rendering;
+using TumbleDash.Game.Core;
+using TumbleDash.Game.Course;
+using TumbleDash.Game.Race;
+using TumbleDash.Game.Util;
+
+namespace TumbleDash.Game.Tests.Course;
+
+using Game = TumbleDash.Game.Race.Game;
+
+/// <summary>The prison stage from the repository's content: its door rows, and a real racer passing a door.</summary>
+public class PrisonContentTests : CourseTestBase
+{
+    private static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "TumbleDash.slnx"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("no repository root above " + AppContext.BaseDirectory);
+    }
+
+    private static readonly Lazy<string> s_Root = new(ContentRoot);
+
+    private static ContentRegistry Load() => ContentRegistry.Load(s_Root.Value, typeof(StageManager).Assembly);
+
+    [Fact]
+    public void The_prison_holds_door_rows_numbered_below_10_and_decreasing_along_the_course()
+    {
+        var root = PrefabHelper.Clone(Load().GetTemplate("stages/" + MapName.Prison));
+        var stage = root.GetComponent<StageManager>()!;
+        var doors = Assert.Single(stage.m_ListBaseComponent.OfType<DoorManager>());
+        Assert.NotEmpty(doors.m_ListDoorComponent);
+
+        var rows = doors.m_ListDoorComponent.GroupBy(d => d.wall)
+            .Select(g => (Wall: g.Key, Z: g.Average(d => d.Transform.Position.Z), Count: g.Count())).OrderBy(r => r.Z).ToList();
+        Assert.True(rows.Count >= 2, $"{rows.Count} door rows");
+        Assert.All(rows, r => Assert.InRange(r.Wall, 0, 9));
+        for (int i = 1; i < rows.Count; i++)
+            Assert.True(rows[i].Wall < rows[i - 1].Wall, $"row {rows[i].Wall} at z {rows[i].Z} follows row {rows[i - 1].Wall}");
+
+        foreach (var door in doors.m_ListDoorComponent)
+        {
+            Assert.NotNull(door.transRot);
+            Assert.True(door.colliderCheckPass is { IsTrigger: true } check && check.Tag == GamePlayTag.DOOR, $"{door.Name}: a \"Door\" trigger");
+            Assert.True(door.colliderBlock is { IsTrigger: false }, $"{door.Name}: a solid blocker");
+            Assert.NotNull(door.objExit);
+            Assert.NotNull(door.objNoEntry);
+        }
+
+        // One wall per row, each with renderers to turn see-through and its marker just past it.
+        Assert.Equal(rows.Count, doors.m_ListWallTrans.Count);
+        Assert.Equal(rows.Count, doors.m_ListWallPos.Count);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            Assert.NotEmpty(doors.m_ListWallTrans[i].GameObject.GetComponentsInChildren<MeshRenderer>());
+            float wallZ = doors.m_ListWallTrans[i].Position.Z, markerZ = doors.m_ListWallPos[i].Position.Z;
+            Assert.InRange(markerZ - wallZ, 0f, 2f);
+        }
+
+        // A racer revived near a row is put back on the side of the row it fell on.
+        foreach (var row in rows)
+        {
+            Assert.True(stage.GetRevivePos(new Vector3(0f, 0f, row.Z - 0.1f)).Z < row.Z, $"revived before row {row.Wall}");
+            Assert.True(stage.GetRevivePos(new Vector3(0f, 0f, row.Z + 0.1f)).Z > row.Z, $"revived after row {row.Wall}");
+        }
+    }
+
+    [Fact]
+    public void A_real_racer_leaving_a_doors_pass_check_beyond_it_shuts_the_door_and_records_the_row()
+    {
+        var registry = Load();
+        var config = new GameConfig
+        {
+            mainPlayerPrefab = registry.GetTemplate("racers/MainPlayer"),
+            aiPlayerPrefab = registry.GetTemplate("racers/AIPlayer"),
+            xRayMat = XRay,
+        };
+        config.listLevelConfig.Add(new LevelConfig { stageName = MapName.Prison });
+        Pool.Set(config);
+        Pool.Set(registry.GetAsset<StageConfig>("StageConfig"));
+        Pool.Set(registry.GetAsset<ShopConfig>("ShopConfig"));
+        var heard = new List<string>();
+        Load(_ =>
+        {
+            var world = new GameObject("World");
+            var group = world.AddComponent<GamePlayGroup>();
+            group.stageBackground = new GameObject("Stages", world.Transform).Transform;
+            group.stageDecoratesGroup = new GameObject("Decorations", world.Transform).Transform;
+            group.stageObtacleGroup = new GameObject("Obstacles", world.Transform).Transform;
+            group.playerParent = new GameObject("Racers", world.Transform).Transform;
+            Pool.Set(group);
+            var hub = Hub();
+            new GameObject("Spawn", hub.Transform).AddComponent<SpawnController>();
+            new GameObject("Stage", hub.Transform).AddComponent<StageController>();
+            Child(hub, "Ear").OnEvent = (n, _) => heard.Add(n);
+        });
+        Rt.StepFrame(1f / 60f);
+        EventController.RaiseEvent(EventList.GamePlay.GAME_SPAWN, default);
+        var game = Pool.Get<Game>();
+        Assert.Equal(MapName.Prison, game.stageManager!.Name);
+        var doors = game.doorManager!;
+        Assert.NotNull(doors);
+        Rt.StepFrames(30, 1f / 60f);
+        Assert.Equal(GameState.Prepare, game.gameState);
+        Assert.All(doors.m_ListDoorComponent, d => Assert.True(d.colliderCheckPass!.Enabled, $"{d.Name}: its pass check is live while the level waits"));
+
+        var door = doors.m_ListDoorComponent[0];
+        var racer = game.mainPlayer!;
+        Vector3 at = door.colliderCheckPass!.Transform.Position;
+        racer.rigidbody.Position = new Vector3(at.X, 0.05f, at.Z);
+        Rt.StepFrames(3, 1f / 60f);
+        Assert.False(door.isClosing, "standing in the doorway passes nothing");
+        racer.rigidbody.Position = new Vector3(at.X, 0.05f, at.Z + 2.5f);
+        Rt.StepFrames(3, 1f / 60f);
+
+        Assert.Contains(EventList.GamePlay.GAME_PLAYER_PASS_DOOR, heard);
+        Assert.Equal(door.wall, racer.currentWall);
+        Assert.True(door.isClosing || door.isClosed);
+        Assert.All(doors.m_ListDoorComponent.Skip(1), d => Assert.False(d.isClosing || d.isClosed, $"{d.Name} was not passed"));
+        Rt.StepFrames(16, 1f / 60f);
+        Assert.True(door.isClosed);
+        Assert.Equal(0f, door.transRot!.EulerAngles.Y, 2);
+        Assert.DoesNotContain(Logs.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+}
