@@ -234,6 +234,9 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
     {
         if (m_Game.gameState != GameState.Prepare) return; // the level is not ready yet
         OnActiveGamePlayUI(false);
+        // The start button reacts on pointer-down so that the same touch, held, runs the race: the press is handed
+        // over to the game. Presses on every other button stay with the interface.
+        Input.PointerCapturedByUI = false;
         if (m_Game.isDelayStartGame) m_GamePlayUI.DoStartGame(m_RaiseStart);
         else RaiseStart();
     }
