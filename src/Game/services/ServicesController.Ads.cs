@@ -154,6 +154,13 @@ public sealed partial class ServicesController
         return bottomInset + h / s;
     }
 
+    /// <summary>Puts <paramref name="ads"/> in place of the composed ads service (tests and tools).</summary>
+    internal void UseAds(IAdsService ads)
+    {
+        Init();
+        m_Ads = ads;
+    }
+
     /// <summary>Counts an advert event and sends it with value 1 to every analytics back end.</summary>
     private void PushAdsEvent(string eventName)
     {
