@@ -57,7 +57,7 @@ public class NavigationBench
     [GlobalCleanup]
     public void CleanUp()
     {
-        Console.WriteLine($"// plans {m_World.PlanCount}");
+        Console.WriteLine($"// plans {m_World.PlanCount}, cells expanded by the last search {m_World.LastSearchExpanded}");
         m_Runtime.Dispose();
     }
 

@@ -69,6 +69,8 @@ public sealed class NavMeshAgent : Behaviour
     internal Vector3 NextPos;
     internal Quaternion NextRot;
     internal bool Moved;
+    internal bool OffMesh;
+    internal float OffMeshY, SurfaceY, StepHeight;
     internal bool Registered;
 
     /// <summary>Plans a path to the walkable point nearest <paramref name="target"/>; false when no walkable area is

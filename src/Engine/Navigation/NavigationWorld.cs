@@ -12,7 +12,9 @@ namespace TumbleDash.Engine.Navigation;
 public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
 {
     /// <summary>Paths planned again per fixed step at most; further agents wait for the next step.</summary>
-    public const int MaxReplansPerStep = 6;
+    public const int MaxReplansPerStep = 4;
+    /// <summary>Cells of path searched for the next corner when the goal is out of sight; bounds the cost of a plan.</summary>
+    public const int MaxCornerCells = 96;
     /// <summary>A freed blocker this close (units) to an agent's way makes it look for a shorter path.</summary>
     public const float FreedReplanMargin = 3f;
 
@@ -38,6 +40,8 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
     public int BakeCount { get; private set; }
     /// <summary>Paths planned by this world.</summary>
     public int PlanCount { get; private set; }
+    /// <summary>Cells the last search expanded (a measure of its cost).</summary>
+    public int LastSearchExpanded { get; private set; }
 
     public IReadOnlyList<NavMeshSurface> Surfaces => m_Surfaces;
     public IReadOnlyList<NavMeshAgent> Agents => m_Agents;
@@ -497,10 +501,14 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
         return true;
     }
 
-    private static float Octile(int ca, int cb, int sx)
+    /// <summary>Weight of the distance estimate: above 1 the search heads for the goal instead of flooding the course
+    /// behind every blocker; the corners are straightened afterwards, so the path stays close to the shortest.</summary>
+    private const float HeuristicWeight = 1.25f;
+
+    private static float Octile(int ax, int az, int bx, int bz)
     {
-        int dx = Math.Abs(ca % sx - cb % sx), dz = Math.Abs(ca / sx - cb / sx);
-        return dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx;
+        int dx = Math.Abs(ax - bx), dz = Math.Abs(az - bz);
+        return (dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx) * HeuristicWeight;
     }
 
     /// <summary>A* over the cells from start to goal; the cells of the path are left in m_NodePath, start first.
@@ -512,41 +520,51 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
         int stamp = ++m_Search;
         if (stamp == int.MaxValue) { Array.Clear(m_Stamp); Array.Clear(m_Closed); m_Search = stamp = 1; }
         var links = b.Links;
-        var cols = b.Column;
-        int sx = b.SizeX;
-        int goalCol = cols[goal];
-        m_Open.Clear();
-        m_G[start] = 0f;
-        m_Parent[start] = -1;
-        m_Stamp[start] = stamp;
-        m_Open.Push(start, Octile(cols[start], goalCol, sx) * 1.001f);
+        var nx = b.NodeX;
+        var nz = b.NodeZ;
+        var blocked = s.Blocked;
+        var area = b.Area;
+        int gx = nx[goal], gz = nz[goal];
+        var open = m_Open;
+        var g = m_G;
+        var parent = m_Parent;
+        var seen = m_Stamp;
+        var closed = m_Closed;
+        open.Clear();
+        g[start] = 0f;
+        parent[start] = -1;
+        seen[start] = stamp;
+        float bestH = Octile(nx[start], nz[start], gx, gz);
+        open.Push(start, bestH);
         int bestNode = start;
-        float bestH = Octile(cols[start], goalCol, sx);
         bool reached = false;
+        int expanded = 0;
         const float Diag = 1.41421356f;
-        while (m_Open.Count > 0)
+        while (open.Count > 0)
         {
-            m_Open.Pop(out int u, out _);
-            if (m_Closed[u] == stamp) continue;
-            m_Closed[u] = stamp;
+            open.Pop(out int u, out _);
+            if (closed[u] == stamp) continue;
+            closed[u] = stamp;
+            expanded++;
             if (u == goal) { reached = true; break; }
-            float hu = Octile(cols[u], goalCol, sx);
+            float hu = Octile(nx[u], nz[u], gx, gz);
             if (hu < bestH) { bestH = hu; bestNode = u; }
-            float gu = m_G[u];
+            float gu = g[u];
             int baseIdx = u * 8;
             for (int k = 0; k < 8; k++)
             {
                 int v = links[baseIdx + k];
-                if (v < 0 || m_Closed[v] == stamp || !s.Passable(v, mask)) continue;
+                if (v < 0 || closed[v] == stamp || blocked[v] != 0 || (mask & (1 << area[v])) == 0) continue;
                 float ng = gu + (k < 4 ? 1f : Diag);
-                if (m_Stamp[v] == stamp && ng >= m_G[v]) continue;
-                m_Stamp[v] = stamp;
-                m_G[v] = ng;
-                m_Parent[v] = u;
-                m_Open.Push(v, ng + Octile(cols[v], goalCol, sx) * 1.001f);
+                if (seen[v] == stamp && ng >= g[v]) continue;
+                seen[v] = stamp;
+                g[v] = ng;
+                parent[v] = u;
+                open.Push(v, ng + Octile(nx[v], nz[v], gx, gz));
             }
         }
         int end = reached ? goal : bestNode;
+        LastSearchExpanded = expanded;
         count = 0;
         for (int n = end; n >= 0; n = m_Parent[n]) count++;
         if (m_NodePath.Length < count)
@@ -578,11 +596,13 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
         while (anchor < last)
         {
             if (Sight(s, m_NodePath[anchor], anchorPos, m_NodePath[last], goalCell, mask)) break;
-            int lo = anchor + 1, hi = last, step = 1;
+            // The goal is out of sight: look for the farthest cell in sight within a bounded stretch of the path,
+            // doubling the probe and then halving the interval (sight is checked for every corner taken).
+            int lo = anchor + 1, hi = Math.Min(last, anchor + MaxCornerCells), step = 1;
             while (true)
             {
                 int probe = anchor + 1 + step;
-                if (probe >= last) { hi = last; break; }
+                if (probe >= hi) break;
                 if (Sight(s, m_NodePath[anchor], anchorPos, m_NodePath[probe], CellCentre(b, m_NodePath[probe]), mask)) { lo = probe; step *= 2; }
                 else { hi = probe; break; }
             }
@@ -686,6 +706,7 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
         if (node < 0)
         {
             int near = Nearest(s, feet, 3f, NavMesh.AllAreas, out Vector3 q, out _);
+            a.OffMeshY = near >= 0 ? q.Y : feet.Y;
             if (near >= 0)
             {
                 Vector3 to = new(q.X - feet.X, 0, q.Z - feet.Z);
@@ -767,6 +788,14 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
             }
             next.Y = SurfaceHeight(s, endNode, next) + s.Offset.Y;
         }
+        if (node < 0)
+        {
+            // Off the area (pushed, thrown or jumping): a body falls under gravity, a transform sinks to the area.
+            next.Y = MathX.MoveTowards(feet.Y, a.OffMeshY, MathF.Max(speed, 5f) * dt);
+        }
+        a.OffMesh = node < 0;
+        a.SurfaceY = next.Y;
+        a.StepHeight = stepH;
         a.Node = endNode;
         a.Velocity = v;
         a.NextPos = next + new Vector3(0, a.BaseOffset, 0);
@@ -859,7 +888,20 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
         {
             var body = a.Body!;
             Vector3 pos = body.Position;
-            body.Velocity = (a.NextPos - pos) / dt;
+            Vector3 vel = (a.NextPos - pos) / dt;
+            float above = pos.Y - a.BaseOffset - a.SurfaceY;
+            if (a.OffMesh || above > a.StepHeight)
+            {
+                // In the air: the body keeps its own fall (its gravity is off while an agent carries it).
+                vel.Y = body.Velocity.Y + (body.UseGravity ? 0f : Physics.Physics.Gravity.Y * dt);
+            }
+            else
+            {
+                // On the area: follow its height, no faster than a slope of the horizontal speed allows.
+                float hs = new Vector2(vel.X, vel.Z).Length() + 3f;
+                vel.Y = Math.Clamp(vel.Y, -hs, hs);
+            }
+            body.Velocity = vel;
             if (a.UpdateRotation) body.Rotation = a.NextRot;
         }
         else

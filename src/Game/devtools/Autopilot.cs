@@ -30,6 +30,16 @@ public sealed class Autopilot : IInputSource
     /// <summary>A hazard this close on every heading makes the autopilot wait with the finger lifted.</summary>
     public const float WAIT_DISTANCE = 1.2f;
 
+    /// <summary>How far ahead the racer aims at the course's middle line, units.</summary>
+    public const float GOAL_AHEAD = 10f;
+    /// <summary>Frames between two checks that the racer gets on along the course.</summary>
+    public const int STUCK_CHECK_FRAMES = 40;
+    /// <summary>Less progress than this (units along +z) between two checks while running means something unseen blocks the way.</summary>
+    public const float STUCK_MIN_PROGRESS = 0.4f;
+    /// <summary>Frames spent heading off to one side to get round it.</summary>
+    public const int ESCAPE_FRAMES = 50;
+    public const float ESCAPE_HEADING = 40f;
+
     private static readonly float[] s_RayHeights = [0.25f, 0.7f, 1.15f];
     /// <summary>Sideways offsets of the look-ahead rays: the racer's own width.</summary>
     private static readonly float[] s_RaySides = [-0.4f, 0f, 0.4f];
@@ -45,9 +55,22 @@ public sealed class Autopilot : IInputSource
     private bool m_Held;
     private float m_X;
     private bool m_Regrip;
+    private int m_ProgressFrames;
+    private float m_ProgressZ;
+    private int m_EscapeFrames;
+    private float m_EscapeSign = 1f;
+    private int m_Falls;
+    private bool m_WasDown;
+
+    private readonly Action<string> m_Report;
 
     /// <param name="inner">Where keys and text still come from (the window), or null.</param>
-    public Autopilot(IInputSource? inner = null) => m_Inner = inner;
+    /// <param name="report">Where the start and outcome of each race are written; the log when null.</param>
+    public Autopilot(IInputSource? inner = null, Action<string>? report = null)
+    {
+        m_Inner = inner;
+        m_Report = report ?? (static line => Log.Info(line));
+    }
 
     /// <summary>The heading (degrees right of +z) the autopilot last chose.</summary>
     public float ChosenHeading { get; private set; }
@@ -61,6 +84,8 @@ public sealed class Autopilot : IInputSource
             Report(game, m_LastState, m_FramesInState);
             m_LastState = game.gameState;
             m_FramesInState = 0;
+            m_ProgressFrames = 0;
+            m_EscapeFrames = 0;
         }
         else m_FramesInState++;
 
@@ -85,15 +110,19 @@ public sealed class Autopilot : IInputSource
     }
 
     /// <summary>Writes the start and the end of each race the autopilot plays to the log.</summary>
-    private static void Report(Game game, GameState left, int frames)
+    private void Report(Game game, GameState left, int frames)
     {
         if (game.gameState == GameState.Playing)
-            Log.Info("autopilot: race started");
+        {
+            m_Falls = 0;
+            m_WasDown = false;
+            m_Report("autopilot: race started");
+        }
         else if (left == GameState.Playing && game.gameState == GameState.GameOver)
         {
             var p = game.mainPlayer as IRaceRacer;
             float percent = p?.DistancePercent ?? 0f;
-            Log.Info($"autopilot: race over after {frames} frames, the player {(percent >= 1f ? "won" : "lost")} at {percent:P0} of the course");
+            m_Report($"autopilot: race over after {frames} frames, the player {(percent >= 1f ? "won" : "lost")} at {percent:P0} of the course, down {m_Falls} times");
         }
     }
 
@@ -112,9 +141,39 @@ public sealed class Autopilot : IInputSource
             return;
         }
 
+        bool down = racer is { IsFall: true };
+        if (down && !m_WasDown) m_Falls++;
+        m_WasDown = down;
+
         Vector3 body = game.mainTrans.Position;
         float heading = CurrentHeading(steering.TargetPos, body);
         float goal = GoalHeading(game, body);
+
+        // Something the look-ahead does not see (a wall on another layer) shows as no progress while running:
+        // head off to one side for a while, the other side the next time.
+        if (m_Held && m_EscapeFrames == 0 && racer is { IsFall: false })
+        {
+            if (++m_ProgressFrames >= STUCK_CHECK_FRAMES)
+            {
+                if (body.Z - m_ProgressZ < STUCK_MIN_PROGRESS)
+                {
+                    m_EscapeFrames = ESCAPE_FRAMES;
+                    m_EscapeSign = -m_EscapeSign;
+                }
+                m_ProgressZ = body.Z;
+                m_ProgressFrames = 0;
+            }
+        }
+        else
+        {
+            m_ProgressFrames = 0;
+            m_ProgressZ = body.Z;
+        }
+        if (m_EscapeFrames > 0)
+        {
+            if (--m_EscapeFrames == 0) m_ProgressZ = body.Z;
+            goal = m_EscapeSign * ESCAPE_HEADING;
+        }
         int best = ChooseHeading(body, heading, goal, out bool wait);
         ChosenHeading = HeadingAt(best);
         if (wait && racer is { IsFall: false })
@@ -148,13 +207,14 @@ public sealed class Autopilot : IInputSource
         return MathF.Atan2(away.X, away.Z) * MathX.Rad2Deg;
     }
 
+    /// <summary>Toward the course's middle line (the finish marker's x) a short way ahead, so the racer keeps to the middle.</summary>
     private static float GoalHeading(Game game, Vector3 body)
     {
         var target = game.stageManager?.targetPos;
         if (target == null) return 0f;
         Vector3 to = target.Position - body;
-        if (to.Z < 3f) return 0f;
-        return MathX.Clamp(MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg, -MAX_HEADING, MAX_HEADING);
+        float ahead = MathF.Max(1f, MathF.Min(GOAL_AHEAD, to.Z));
+        return MathX.Clamp(MathF.Atan2(to.X, ahead) * MathX.Rad2Deg, -MAX_HEADING, MAX_HEADING);
     }
 
     private static float HeadingAt(int i) => -MAX_HEADING + 2f * MAX_HEADING * i / (HEADING_STEPS - 1);

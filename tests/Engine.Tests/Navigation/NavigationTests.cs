@@ -308,4 +308,62 @@ public class NavigationTests
         Assert.False(agent.HasPath);
         Assert.Equal(at, agent.Transform.Position);
     }
+
+    [Fact]
+    public void An_agent_on_a_body_lands_and_drives_its_velocity_around_a_blocker()
+    {
+        using var scene = new NavScene();
+        NavScene.Corridor();
+        NavScene.Blocker(WallCenter, WallSize);
+        var go = new GameObject("Racer");
+        go.Transform.Position = new Vector3(0, 1.5f, 2); // dropped in from above: it falls, then runs
+        var cap = go.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.3f;
+        cap.Height = 1.4f;
+        cap.Center = new Vector3(0, 0.72f, 0);
+        var body = go.AddComponent<Rigidbody>();
+        body.UseGravity = false; // the agent carries the racer
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.Speed = 4f;
+        agent.Acceleration = 30f;
+        scene.Step();
+        Assert.Same(body, agent.Body);
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 38)));
+
+        bool entered = false;
+        float fastest = 0f;
+        Assert.True(scene.RunToDestination(agent, 1000, () =>
+        {
+            entered |= NavScene.InsideFootprint(body.Position, WallCenter, WallSize);
+            fastest = MathF.Max(fastest, new Vector2(body.Velocity.X, body.Velocity.Z).Length());
+        }));
+        Assert.False(entered);
+        Assert.InRange(fastest, 3.5f, 4.3f);
+        Assert.InRange(body.Position.Y, -0.05f, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(NavMeshObstacleShape.Box)]
+    [InlineData(NavMeshObstacleShape.Capsule)]
+    public void A_moving_blocker_carves_where_it_stands_and_frees_where_it_was(NavMeshObstacleShape shape)
+    {
+        using var scene = new NavScene();
+        NavScene.Corridor();
+        var blocker = NavScene.Blocker(new Vector3(-2, 1, 10), new Vector3(1, 2, 1));
+        blocker.Shape = shape;
+        blocker.Radius = 0.5f;
+        scene.Step();
+        Assert.False(NavMesh.SamplePosition(new Vector3(-2, 0, 10), out _, 0.3f, NavMesh.AllAreas), "cut under the blocker");
+        Assert.True(NavMesh.SamplePosition(new Vector3(2, 0, 10), out _, 0.3f, NavMesh.AllAreas));
+
+        blocker.Transform.Position = new Vector3(2, 1, 10);
+        scene.Step();
+        Assert.True(NavMesh.SamplePosition(new Vector3(-2, 0, 10), out _, 0.3f, NavMesh.AllAreas), "freed where it was");
+        Assert.False(NavMesh.SamplePosition(new Vector3(2, 0, 10), out _, 0.3f, NavMesh.AllAreas), "cut where it went");
+
+        blocker.Transform.Position = new Vector3(2, 4, 10); // lifted above the agents' heads
+        scene.Step();
+        Assert.True(NavMesh.SamplePosition(new Vector3(2, 0, 10), out _, 0.3f, NavMesh.AllAreas), "a blocker overhead cuts nothing");
+    }
 }

@@ -42,12 +42,14 @@ public sealed class AutopilotTests : RaceTestBase
     }
 
     [Fact]
-    public void It_taps_start_then_holds_the_finger_and_heads_for_the_finish()
+    public void It_taps_start_then_holds_the_finger_and_heads_for_the_middle_of_the_course()
     {
         StartWithBot();
         Frames(30);
         Assert.True(MainRacer.IsClickDown, "the finger stays down: the racer runs");
-        Assert.InRange(Heading(), -3f, 3f);
+        // The body stands 1 unit right of the finish marker's line: it aims back at the line 10 units ahead,
+        // to the nearest heading it looks at (7.5 degree steps).
+        Assert.InRange(Heading(), -8f, -7f);
     }
 
     [Theory]
@@ -84,5 +86,17 @@ public sealed class AutopilotTests : RaceTestBase
         GameObject.Destroy(wall);
         Frames(5);
         Assert.True(MainRacer.IsClickDown, "and runs on once it has");
+    }
+
+    [Fact]
+    public void When_the_racer_makes_no_headway_it_heads_off_to_one_side_then_the_other()
+    {
+        StartWithBot();
+        // The stand-in racer never moves: the autopilot sees no progress while it runs.
+        Frames(Autopilot.STUCK_CHECK_FRAMES * 2 + 2);
+        float first = m_Bot.ChosenHeading;
+        Assert.True(MathF.Abs(first) >= 30f, $"heads off to a side, heading {first}");
+        Frames(Autopilot.ESCAPE_FRAMES + Autopilot.STUCK_CHECK_FRAMES);
+        Assert.True(first * m_Bot.ChosenHeading < 0f, $"then the other side, heading {m_Bot.ChosenHeading}");
     }
 }
