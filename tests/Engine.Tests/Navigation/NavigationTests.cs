@@ -370,4 +370,34 @@ public class NavigationTests
         scene.Step();
         Assert.True(NavMesh.SamplePosition(new Vector3(2, 0, 10), out _, 0.3f, NavMesh.AllAreas), "a blocker overhead cuts nothing");
     }
+
+    [Fact]
+    public void Fourteen_agents_from_a_start_grid_reach_a_shared_target_without_running_through_each_other()
+    {
+        using var scene = new NavScene();
+        var root = new GameObject("Stage");
+        NavScene.Box(root.Transform, new Vector3(0, -0.5f, 30), new Vector3(12, 1, 80));
+        root.AddComponent<NavMeshSurface>();
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 14; i++)
+            agents.Add(NavScene.Agent(new Vector3(-4 + (i % 5) * 2, 0, -2 - (i / 5) * 2), speed: 2f + (i * 7 % 8) * 0.25f, radius: 0.45f));
+        scene.Step();
+        foreach (var a in agents) Assert.True(a.SetDestination(new Vector3(0, 0, 66)));
+
+        float closest = float.MaxValue;
+        bool allThrough = false;
+        for (int f = 0; f < 2500 && !allThrough; f++)
+        {
+            scene.Step();
+            allThrough = true;
+            for (int i = 0; i < agents.Count; i++)
+            {
+                Vector2 p = NavScene.XZ(agents[i].Transform.Position);
+                allThrough &= p.Y > 50f;
+                for (int j = i + 1; j < agents.Count; j++) closest = MathF.Min(closest, Vector2.Distance(p, NavScene.XZ(agents[j].Transform.Position)));
+            }
+        }
+        Assert.True(allThrough, "every agent gets past z 50 within 50 s");
+        Assert.True(closest > 0.75f, $"agents of radius 0.45 came {closest:0.00} apart");
+    }
 }
