@@ -211,6 +211,8 @@ public class NavigationTests
         NavScene.Box(t, new Vector3(0, 2.45f, 5), new Vector3(3, 0.1f, 4));                    // a deck above the floor, top 2.5
         NavScene.Box(t, new Vector3(2, -0.1f, 8), new Vector3(2, 0.6f, 2), layer: 4, trigger: true); // water over the floor
         NavScene.Box(t, new Vector3(-2, 0.5f, 2), new Vector3(1, 1, 1), layer: 0);            // a wall block on the floor
+        NavScene.Box(t, new Vector3(2, 0.5f, 2), new Vector3(1, 1, 1), layer: 0).AddComponent<NavMeshModifier>().IgnoreFromBuild = true; // a door leaf left out
+        NavScene.Box(t, new Vector3(0, 0.5f, 8), new Vector3(1, 1, 1), layer: 0).AddComponent<NavMeshObstacle>().Enabled = false; // a part that carries a blocker
         root.AddComponent<NavMeshSurface>();
         scene.Step();
 
@@ -222,6 +224,8 @@ public class NavigationTests
         Assert.False(NavMesh.SamplePosition(new Vector3(0, 1.2f, 25.5f), out _, 0.5f, NavMesh.AllAreas), "the gap is not");
         Assert.False(NavMesh.SamplePosition(new Vector3(2, 0f, 8), out _, 0.4f, NavMesh.AllAreas), "the water is not");
         Assert.False(NavMesh.SamplePosition(new Vector3(-2, 0f, 2), out _, 0.4f, NavMesh.AllAreas), "the wall is not");
+        Assert.True(NavMesh.SamplePosition(new Vector3(2, 0f, 2), out _, 0.1f, NavMesh.AllAreas), "a part marked to be ignored is not baked");
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, 0f, 8), out _, 0.1f, NavMesh.AllAreas), "a part with a blocker is left to its blocker");
 
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, 2), new Vector3(0, 1.2f, 22), NavMesh.AllAreas, path));
