@@ -14,10 +14,10 @@ using TumbleDash.Game.Util;
 namespace TumbleDash.Game.Demo;
 
 /// <summary>
-/// Every obstacle kind from its authored template, one after another along a course, each with three small ragdoll
-/// racers running laps into it. The camera stops behind each obstacle in turn (its template name at the top); the
-/// middle racer of the obstacle in view counts as the player for the see-through swap, and every lap of the tour
-/// initialises the obstacles again, as the next level would.
+/// Every obstacle template (the kinds the levels name, then their variants), one after another along a course, each
+/// with three small ragdoll racers running laps into it. The camera stops behind each obstacle in turn (its template
+/// name at the top); the middle racer of the obstacle in view counts as the player for the see-through swap, and
+/// every lap of the tour initialises the obstacles again, as the next level would.
 /// </summary>
 public sealed class ObstaclesDemo : IDemoScene
 {
@@ -30,6 +30,11 @@ public sealed class ObstaclesDemo : IDemoScene
         ("RotatingBar", 0f), ("RotatingPillars", 0f), ("GroupRotatingBars", 0f), ("DoubleRotatingBar", 0f),
         ("CenterRotatingDisc", 0f), ("Hammer", 0f), ("ShakeBlades", 0f), ("MovingPillars", 0f),
         ("Pusher", 3f), ("RandomUpPillars", 0f), ("FireTrap", -3f), ("CannonGroup", 0f),
+        // The variants, after the one template of each kind that the levels name.
+        ("RotatingBarLow", 0f), ("RotatingCross", 0f), ("RotatingPillarsQuad", 0f), ("GroupRotatingBarsTwin", 0f),
+        ("TripleRotatingBar", 0f), ("DoubleRotatingBarVertical", 0f), ("CenterRotatingDiscLarge", 0f), ("CenterRotatingDiscTrio", 0f),
+        ("HammerWide", 0f), ("ShakeBladesFive", 0f), ("MovingPillarsTriple", 0f), ("PusherWide", -3f), ("PusherTriple", 3f),
+        ("RandomUpPillarsGrid", 0f), ("FireTrapLong", 3f), ("CannonGroupLarge", 0f),
     ];
 
     public const float SPACING = 20f;
@@ -120,6 +125,9 @@ public sealed class ObstaclesDemo : IDemoScene
         tour.Names = names.ToArray();
         tour.Players = players.ToArray();
         tour.Stops = obstacles.Count;
+        // TUMBLEDASH_OBSTACLE=NAME starts the tour at that template (handy for a screenshot of one obstacle).
+        int first = names.IndexOf(Environment.GetEnvironmentVariable("TUMBLEDASH_OBSTACLE") ?? "");
+        if (first > 0) tour.StartAt(first);
         tour.Restart();
     }
 
@@ -186,7 +194,9 @@ public sealed class ObstaclesDemo : IDemoScene
         private int m_PlayerLaps = -1;
 
         /// <summary>How far the camera stands back at a stop: the cannons stand outside the course, so step back to keep them in a narrow window.</summary>
-        private float Back(int stop) => stop < Names.Length && Names[stop] == "CannonGroup" ? 1.6f : 1f;
+        private float Back(int stop) => stop < Names.Length && Names[stop].StartsWith("CannonGroup", StringComparison.Ordinal) ? 1.6f : 1f;
+
+        public void StartAt(int stop) => m_Time = stop * (DWELL + GLIDE);
 
         /// <summary>Initialises every obstacle again, as the next level does with its pooled obstacles.</summary>
         public void Restart()
