@@ -67,6 +67,12 @@ public class ObstacleTemplateTests : ObstacleTestBase
                     $"{name}: collider \"{c.Transform.GetPath()}\" of a moving part is not on the obstacle layer"));
             }
 
+            // Standing solid parts (frames, housings) are left out of the stage's baked floor: each carries a
+            // blocker of its own so computer racers route round it.
+            foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+                if (!c.IsTrigger && NearestPart(c, parts) == null)
+                    Assert.True(c.GameObject.GetComponent<NavMeshObstacle>() != null, $"{name}: the standing part \"{c.Transform.GetPath()}\" blocks no path");
+
             // Navigation blockers exist where a part blocks the way (a cannon ball crosses the whole course and blocks
             // no stretch of it); the random switch works on them.
             var blockers = root.GetComponentsInChildren<NavMeshObstacle>(includeInactive: true);
