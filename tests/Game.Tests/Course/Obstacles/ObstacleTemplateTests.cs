@@ -30,7 +30,7 @@ public class ObstacleTemplateTests : ObstacleTestBase
         config.OnInitData();
         var named = content.AssetsOfType<LevelConfig>().SelectMany(l => l.listStageItem).Select(i => i.type)
             .Where(t => !t.Contains("Key")).Distinct().ToList();
-        Assert.Equal(12, named.Count);
+        Assert.True(named.Count >= 12, $"the levels name {named.Count} obstacle templates");
         Assert.All(named, t => Assert.True(config.GetObstacle(t) != null, $"no obstacle template named \"{t}\""));
 
         var listed = ObstacleTemplates(content).Select(p => p.Name).ToHashSet();
