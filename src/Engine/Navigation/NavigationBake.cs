@@ -71,6 +71,7 @@ public sealed class NavigationBake
     internal readonly float[] Height;
     internal readonly byte[] Area;
     internal readonly int[] Column;
+    internal readonly int[] NodeX, NodeZ; // the column's grid coordinates, kept apart for the search
     internal readonly int[] Links;        // 8 per node, -1 = none
     internal readonly Vector3[] DebugLines; // pairs of points outlining the area, relative to the root
 
@@ -90,6 +91,13 @@ public sealed class NavigationBake
         Links = links;
         NodeCount = height.Length;
         DebugLines = debugLines;
+        NodeX = new int[NodeCount];
+        NodeZ = new int[NodeCount];
+        for (int i = 0; i < NodeCount; i++)
+        {
+            NodeX[i] = column[i] % sx;
+            NodeZ[i] = column[i] / sx;
+        }
     }
 
     /// <summary>The centre of a cell relative to the root.</summary>

@@ -13,6 +13,8 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
 {
     /// <summary>Paths planned again per fixed step at most; further agents wait for the next step.</summary>
     public const int MaxReplansPerStep = 4;
+    /// <summary>Cells of path searched for the next corner when the goal is out of sight; bounds the cost of a plan.</summary>
+    public const int MaxCornerCells = 96;
     /// <summary>A freed blocker this close (units) to an agent's way makes it look for a shorter path.</summary>
     public const float FreedReplanMargin = 3f;
 
@@ -499,10 +501,14 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
         return true;
     }
 
-    private static float Octile(int ca, int cb, int sx)
+    /// <summary>Weight of the distance estimate: above 1 the search heads for the goal instead of flooding the course
+    /// behind every blocker; the corners are straightened afterwards, so the path stays close to the shortest.</summary>
+    private const float HeuristicWeight = 1.25f;
+
+    private static float Octile(int ax, int az, int bx, int bz)
     {
-        int dx = Math.Abs(ca % sx - cb % sx), dz = Math.Abs(ca / sx - cb / sx);
-        return dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx;
+        int dx = Math.Abs(ax - bx), dz = Math.Abs(az - bz);
+        return (dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx) * HeuristicWeight;
     }
 
     /// <summary>A* over the cells from start to goal; the cells of the path are left in m_NodePath, start first.
@@ -514,40 +520,47 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
         int stamp = ++m_Search;
         if (stamp == int.MaxValue) { Array.Clear(m_Stamp); Array.Clear(m_Closed); m_Search = stamp = 1; }
         var links = b.Links;
-        var cols = b.Column;
-        int sx = b.SizeX;
-        int goalCol = cols[goal];
-        m_Open.Clear();
-        m_G[start] = 0f;
-        m_Parent[start] = -1;
-        m_Stamp[start] = stamp;
-        m_Open.Push(start, Octile(cols[start], goalCol, sx) * 1.001f);
+        var nx = b.NodeX;
+        var nz = b.NodeZ;
+        var blocked = s.Blocked;
+        var area = b.Area;
+        int gx = nx[goal], gz = nz[goal];
+        var open = m_Open;
+        var g = m_G;
+        var parent = m_Parent;
+        var seen = m_Stamp;
+        var closed = m_Closed;
+        open.Clear();
+        g[start] = 0f;
+        parent[start] = -1;
+        seen[start] = stamp;
+        float bestH = Octile(nx[start], nz[start], gx, gz);
+        open.Push(start, bestH);
         int bestNode = start;
-        float bestH = Octile(cols[start], goalCol, sx);
         bool reached = false;
         int expanded = 0;
         const float Diag = 1.41421356f;
-        while (m_Open.Count > 0)
+        while (open.Count > 0)
         {
-            m_Open.Pop(out int u, out _);
-            if (m_Closed[u] == stamp) continue;
-            m_Closed[u] = stamp;
+            open.Pop(out int u, out _);
+            if (closed[u] == stamp) continue;
+            closed[u] = stamp;
             expanded++;
             if (u == goal) { reached = true; break; }
-            float hu = Octile(cols[u], goalCol, sx);
+            float hu = Octile(nx[u], nz[u], gx, gz);
             if (hu < bestH) { bestH = hu; bestNode = u; }
-            float gu = m_G[u];
+            float gu = g[u];
             int baseIdx = u * 8;
             for (int k = 0; k < 8; k++)
             {
                 int v = links[baseIdx + k];
-                if (v < 0 || m_Closed[v] == stamp || !s.Passable(v, mask)) continue;
+                if (v < 0 || closed[v] == stamp || blocked[v] != 0 || (mask & (1 << area[v])) == 0) continue;
                 float ng = gu + (k < 4 ? 1f : Diag);
-                if (m_Stamp[v] == stamp && ng >= m_G[v]) continue;
-                m_Stamp[v] = stamp;
-                m_G[v] = ng;
-                m_Parent[v] = u;
-                m_Open.Push(v, ng + Octile(cols[v], goalCol, sx) * 1.001f);
+                if (seen[v] == stamp && ng >= g[v]) continue;
+                seen[v] = stamp;
+                g[v] = ng;
+                parent[v] = u;
+                open.Push(v, ng + Octile(nx[v], nz[v], gx, gz));
             }
         }
         int end = reached ? goal : bestNode;
@@ -583,11 +596,13 @@ public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
         while (anchor < last)
         {
             if (Sight(s, m_NodePath[anchor], anchorPos, m_NodePath[last], goalCell, mask)) break;
-            int lo = anchor + 1, hi = last, step = 1;
+            // The goal is out of sight: look for the farthest cell in sight within a bounded stretch of the path,
+            // doubling the probe and then halving the interval (sight is checked for every corner taken).
+            int lo = anchor + 1, hi = Math.Min(last, anchor + MaxCornerCells), step = 1;
             while (true)
             {
                 int probe = anchor + 1 + step;
-                if (probe >= last) { hi = last; break; }
+                if (probe >= hi) break;
                 if (Sight(s, m_NodePath[anchor], anchorPos, m_NodePath[probe], CellCentre(b, m_NodePath[probe]), mask)) { lo = probe; step *= 2; }
                 else { hi = probe; break; }
             }

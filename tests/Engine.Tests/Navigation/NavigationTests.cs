@@ -342,4 +342,28 @@ public class NavigationTests
         Assert.InRange(fastest, 3.5f, 4.3f);
         Assert.InRange(body.Position.Y, -0.05f, 0.1f);
     }
+
+    [Theory]
+    [InlineData(NavMeshObstacleShape.Box)]
+    [InlineData(NavMeshObstacleShape.Capsule)]
+    public void A_moving_blocker_carves_where_it_stands_and_frees_where_it_was(NavMeshObstacleShape shape)
+    {
+        using var scene = new NavScene();
+        NavScene.Corridor();
+        var blocker = NavScene.Blocker(new Vector3(-2, 1, 10), new Vector3(1, 2, 1));
+        blocker.Shape = shape;
+        blocker.Radius = 0.5f;
+        scene.Step();
+        Assert.False(NavMesh.SamplePosition(new Vector3(-2, 0, 10), out _, 0.3f, NavMesh.AllAreas), "cut under the blocker");
+        Assert.True(NavMesh.SamplePosition(new Vector3(2, 0, 10), out _, 0.3f, NavMesh.AllAreas));
+
+        blocker.Transform.Position = new Vector3(2, 1, 10);
+        scene.Step();
+        Assert.True(NavMesh.SamplePosition(new Vector3(-2, 0, 10), out _, 0.3f, NavMesh.AllAreas), "freed where it was");
+        Assert.False(NavMesh.SamplePosition(new Vector3(2, 0, 10), out _, 0.3f, NavMesh.AllAreas), "cut where it went");
+
+        blocker.Transform.Position = new Vector3(2, 4, 10); // lifted above the agents' heads
+        scene.Step();
+        Assert.True(NavMesh.SamplePosition(new Vector3(2, 0, 10), out _, 0.3f, NavMesh.AllAreas), "a blocker overhead cuts nothing");
+    }
 }
