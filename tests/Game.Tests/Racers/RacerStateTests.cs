@@ -144,6 +144,15 @@ public sealed class RacerStateTests : RacerTestBase
     }
 
     [Fact]
+    public void A_course_of_no_length_leaves_the_progress_at_zero_instead_of_dividing_by_zero()
+    {
+        var racer = Racer<MainPlayer>(new Vector3(0, 0, 7), isMain: true, posZTarget: 7f);
+        racer.trans.Position = new Vector3(0, 0, 9);
+        racer.OnUpdate(Dt);
+        Assert.Equal(0f, racer.distancePercent);
+    }
+
+    [Fact]
     public void A_second_end_of_race_keeps_the_first_stance_but_fires_its_own_trigger()
     {
         var racer = Racer<MainPlayer>(Vector3.Zero, isMain: true);
