@@ -121,9 +121,15 @@ public sealed class NavMeshPath
     }
 }
 
-/// <summary>Gives the walkable cells baked from the colliders on this object and below it the named area <see cref="Area"/>.</summary>
+/// <summary>
+/// Changes how the colliders on this object and below it are baked: the walkable cells they give get the named
+/// <see cref="Area"/>, or the colliders are left out of the bake altogether (parts that move or switch, such as door
+/// leaves, which carry a <see cref="NavMeshObstacle"/> instead when agents must go around them).
+/// </summary>
 public sealed class NavMeshModifier : Component
 {
-    /// <summary>The area name; "Not Walkable" leaves the cells out of the bake.</summary>
+    /// <summary>The area name; "Not Walkable" leaves the cells out of the walkable area.</summary>
     public string Area { get; set; } = NavMesh.WalkableArea;
+    /// <summary>When true the colliders are not baked at all.</summary>
+    public bool IgnoreFromBuild { get; set; }
 }

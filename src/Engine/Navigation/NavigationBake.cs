@@ -136,7 +136,10 @@ public sealed class NavigationBake
         Vector3 rootPos = root.Transform.Position;
         var colliders = new List<Collider>();
         root.GetComponentsInChildren(colliders);
-        colliders.RemoveAll(c => !c.Enabled || !c.GameObject.ActiveInHierarchy || (s.IgnoreMask & (1 << c.Layer)) != 0);
+        // Left out: switched-off colliders, ignored layers, parts marked to be ignored and parts that carry a blocker
+        // (a blocker stands for them while it is enabled).
+        colliders.RemoveAll(c => !c.Enabled || !c.GameObject.ActiveInHierarchy || (s.IgnoreMask & (1 << c.Layer)) != 0
+            || c.GetComponentInParent<NavMeshModifier>() is { IgnoreFromBuild: true } || c.GetComponent<NavMeshObstacle>() != null);
 
         // Grid bounds: the ground colliders' footprint.
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);

@@ -15,7 +15,7 @@ using Game = TumbleDash.Game.Race.Game;
 /// let a hazard pass and to take a fresh grip when the finger nears the screen's edge. It only decides the pointer
 /// (the other input, keys and text, comes from the wrapped source), so the race reads it exactly as it reads a person.
 /// </summary>
-public sealed class Autopilot : IInputSource
+public sealed partial class Autopilot : IInputSource
 {
     /// <summary>Frames the start screen is shown before the autopilot taps it.</summary>
     public const int START_DELAY_FRAMES = 45;
@@ -101,10 +101,15 @@ public sealed class Autopilot : IInputSource
             case GameState.Playing:
                 Steer(game, w);
                 break;
+            case GameState.GameOver:
+                m_Held = false;
+                if (PressResultScreen(ref frame)) return;
+                break;
             default:
                 m_Held = false;
                 break;
         }
+        if (game.gameState != GameState.GameOver && PressRatingClose(ref frame)) return;
         frame.PointerHeld = m_Held;
         frame.PointerPosition = new Vector2(m_X, y);
     }

@@ -283,7 +283,7 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
         if (m_Game.mainPlayer is IMainRacerInput input) input.TargetPos = m_TargetPos;
     }
 
-    public bool IsClickDown() => Input.PointerHeld;
+    public bool IsClickDown() => Input.PointerHeldOutsideUI;
 
     /// <summary>The first touch's position when there is a touch, otherwise the mouse position.</summary>
     public Vector3 GetClickPos()

@@ -11,7 +11,7 @@ namespace TumbleDash.Game.Racers;
 public static class InputHelper
 {
     /// <summary>True while the primary pointer button is held (a finger on the screen counts).</summary>
-    public static bool IsClickDown() => Input.PointerHeld;
+    public static bool IsClickDown() => Input.PointerHeldOutsideUI;
 
     /// <summary>The first touch's screen position when a touch exists, otherwise the mouse position; z is 0.</summary>
     public static Vector3 GetClickScreenPos()

@@ -1,30 +1,54 @@
+using System.Collections;
+using System.Numerics;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Tweening;
+using TumbleDash.Engine.UI;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
+using TumbleDash.Game.Services;
 
 namespace TumbleDash.Game.UI;
 
 /// <summary>
-/// The screen controller: resets the start screen for every level, starts the race from the start button, shows
-/// the purse and refreshes the shop, and links each racer to its avatar slot of the progress bar.
+/// The one controller of the interface: switches the screens with the race (start screen, race HUD, result screen),
+/// binds the fixed buttons, computes the coins a race pays and starts the payout chain (optional interstitial, coin
+/// effect, credit, restart). It follows the race only through the hub's events and the race record.
 /// </summary>
 public sealed class UIController : Behaviour, IController, IEventListener, IEventAwake, IEventUpdate
 {
+    public const string EVENT_POPUP_RATING_SHOW = "popup_rating_show";
+    public const string EVENT_SKIP_LEVEL = "skip_level";
+    public const string EVENT_REWARD_X3_MONEY = "show_reward_ad_x3_money";
+    /// <summary>Seconds between the coins landing and the restart.</summary>
+    public const float RESTART_DELAY = 0.1f;
+    public static readonly int[] RATING_LEVELS = [15, 30, 60];
+
     private PlayerSecret m_PlayerSecret = null!;
-    private Race.Game m_Game = null!;
+    private GamePlayUI m_GamePlayUI = null!;
+    private UIGameOver m_UIGameOver = null!;
+    private UIProgressBar m_UIProgressBar = null!;
     private UIGroup m_UIGroup = null!;
+    private Race.Game m_Game = null!;
+    private ServicesController? m_ServiceController;
     private GameController? m_GameController;
 
-    private bool m_IsTapToStartActive;
-    private BasePlayer? m_AvatarMain;
-    private BasePlayer?[] m_AvatarPlayers = [];
+    private Tween? m_TweenTut;
+    private bool m_IsShowTut;
+
+    // Bound once so the buttons and the ad callbacks allocate nothing per press.
+    private Action m_OnRewardX3 = null!, m_OnRewardSkip = null!, m_RaiseStart = null!;
 
     /// <summary>The HUD coin text.</summary>
-    public string CoinText { get; private set; } = "0";
+    public string CoinText => m_GamePlayUI.txtCoin.Value;
 
     /// <summary>True while the start screen waits for the start press.</summary>
-    public bool IsTapToStartActive => m_IsTapToStartActive;
+    public bool IsTapToStartActive => m_GamePlayUI.tranTaptoStart.GameObject.ActiveSelf;
+
+    public GamePlayUI GamePlayUI => m_GamePlayUI;
+    public UIGameOver UIGameOver => m_UIGameOver;
+    public UIProgressBar UIProgressBar => m_UIProgressBar;
+    public UIGroup Group => m_UIGroup;
 
     public void LocateController() => Controllers.Add(this);
 
@@ -35,62 +59,266 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
         m_Game = Pool.Get<Race.Game>();
         m_UIGroup = Pool.Get<UIGroup>();
         m_PlayerSecret = Pool.Get<PlayerSecret>();
+        m_ServiceController = Controllers.Get<ServicesController>();
         m_GameController = Controllers.Get<GameController>();
-        m_AvatarPlayers = new BasePlayer?[Math.Max(0, m_UIGroup.avatarSlotCount)];
+        m_UIGroup.EnsureScreens();
+        m_GamePlayUI = m_UIGroup.gamePlayUI!;
+        m_UIGameOver = m_UIGroup.uiGameOver!;
+        m_UIProgressBar = m_UIGroup.uiProgressBar!;
+        m_GamePlayUI.isHaveVibration = () => m_Game.isHaveVibration;
+        m_OnRewardX3 = OnRewardX3;
+        m_OnRewardSkip = OnRewardSkip;
+        m_RaiseStart = RaiseStart;
+
+        OnInitUI();
+        OnInitEventButton();
+        StartCoroutine(IEUpdateWhiteBannerSize());
     }
 
     public void OnEventRaise(string gameEvent, EventParam param)
     {
-        if (gameEvent == EventList.GamePlay.GAME_INIT) OnReset();
+        switch (gameEvent)
+        {
+            case EventList.GamePlay.GAME_INIT:
+                OnReset();
+                break;
+            case EventList.GamePlay.GAME_OVER_UI:
+                GameOver((bool)param.p0!);
+                break;
+            case EventList.GamePlay.GAME_OVER:
+                ActiveTut(false);
+                break;
+        }
     }
 
     public void BehaviourUpdate(float deltaTime)
     {
-        // Until the widget layer exists, the start button is the whole start screen: a press anywhere on it is
-        // the start button's pointer-down. A press a widget took for itself does not count. The press counts only
-        // once the level is ready (Prepare): a start in the frame the level is being built would be undone when
-        // the builder sets Prepare a frame later, leaving the racers started in a race that is not running.
-        if (m_IsTapToStartActive && m_Game.gameState == GameState.Prepare && Input.PointerDown && !Input.PointerCapturedByUI)
-            OnButtonStartDown();
+        if (m_Game.gameState == GameState.Playing) m_UIProgressBar.OnUpdatePos();
     }
 
-    /// <summary>Every level: the start screen is shown again with the current purse.</summary>
+    private void OnInitUI()
+    {
+        m_UIProgressBar.OnInit();
+        m_GamePlayUI.Init();
+        var rating = m_UIGroup.uiRating;
+        if (rating != null)
+        {
+            rating.pushEvent = PushEvent;
+            rating.OnInit();
+            rating.GameObject.SetActive(false);
+        }
+        m_GamePlayUI.GameObject.SetActive(true);
+    }
+
+    private void OnInitEventButton()
+    {
+        m_GamePlayUI.buttonStart.OnPointerDown.AddListener(OnButtonStartDown);
+        m_GamePlayUI.buttonVabrate.OnClick.AddListener(() =>
+        {
+            m_PlayerSecret.isVibration = !m_PlayerSecret.isVibration;
+            m_GamePlayUI.SetButtonVibrate(m_PlayerSecret.isVibration);
+        });
+        m_GamePlayUI.buttonSpeedUp.OnClick.AddListener(() => ShowRewardAds(() =>
+        {
+            m_Game.mainPlayer?.SpeedUp();
+            m_GamePlayUI.buttonSpeedUp.GameObject.SetActive(false);
+        }));
+        m_GamePlayUI.buttonShop.OnClick.AddListener(OnUpdateDataShop);
+        m_UIGameOver.buttonNothanks.OnClick.AddListener(() => Payout(WinReward()));
+        m_UIGameOver.buttonX3.OnClick.AddListener(() => ShowRewardAds(m_OnRewardX3));
+        m_UIGameOver.buttonRetry.OnClick.AddListener(() => Payout(LoseReward()));
+        m_UIGameOver.buttonSkip.OnClick.AddListener(() => ShowRewardAds(m_OnRewardSkip));
+    }
+
+    // ---- Rewards ----
+
+    /// <summary>What a win pays without an advert: the fixed bonus plus 10 per coin collected.</summary>
+    public int WinReward() => m_Game.coinDefault + 10 * m_Game.coinCollect;
+
+    /// <summary>What a loss pays: 10 per coin collected.</summary>
+    public int LoseReward() => 10 * m_Game.coinCollect;
+
+    private void OnRewardX3()
+    {
+        PushEventLevel(EVENT_REWARD_X3_MONEY, true);
+        Payout(3 * WinReward());
+    }
+
+    private void OnRewardSkip()
+    {
+        PushEventLevel(EVENT_SKIP_LEVEL, null);
+        m_GameController?.OnLevelUp();
+        Payout(LoseReward());
+    }
+
+    /// <summary>A rewarded advert whose reward is <paramref name="onReward"/>; no reward leaves the screen as it is.</summary>
+    private void ShowRewardAds(Action onReward)
+    {
+        if (m_ServiceController != null) m_ServiceController.ShowRewardAds(onReward, null, true);
+        else onReward();
+    }
+
+    /// <summary>Leaves the result screen paying <paramref name="coinAdd"/>: the total is read now, the coins are credited after the effect.</summary>
+    public void Payout(int coinAdd)
+    {
+        m_UIGameOver.GameObject.SetActive(false);
+        m_UIGroup.shadowObj?.SetActive(false);
+        int coinEnd = m_PlayerSecret.coin + coinAdd;
+        OnRestart(coinAdd, coinEnd);
+    }
+
+    public void OnRestart(int coinAdd, int coinEnd) =>
+        EventController.RaiseEvent(EventList.GamePlay.GAME_RESTART_ADS, new EventParam(this, coinAdd, coinEnd));
+
+    /// <summary>The coins fly to the counter; when they have landed they are credited and the race restarts 0.1 s later.</summary>
+    public void EffectCoinGameOver(int coinAdd, int coinEnd)
+    {
+        var effect = m_UIGroup.effectCoinClaim;
+        Vector3 icon = m_GamePlayUI.coinIcon.Position;
+        Action done = () =>
+        {
+            EventController.RaiseEvent(EventList.GamePlay.GAME_ADD_COIN, new EventParam(this, coinAdd));
+            EventController.RaiseEventDelay(RESTART_DELAY, EventList.GamePlay.GAME_RESTART, new EventParam());
+        };
+        if (effect != null) effect.SpawnEffect(m_GamePlayUI.txtCoin, new Vector2(icon.X, icon.Y), coinAdd, coinEnd, done);
+        else done();
+    }
+
+    // ---- Screens ----
+
+    /// <summary>Every level: the start screen with the purse, the level numbers and the empty bar; the rating offer when due.</summary>
     public void OnReset()
     {
+        m_UIGroup.shadowObj?.SetActive(false);
+        m_UIProgressBar.GameObject.SetActive(true);
+        ActiveShop(false);
+        m_UIGameOver.GameObject.SetActive(false);
         OnActiveGamePlayUI(true);
         OnUpdateCoin();
+        m_UIProgressBar.txtCurrentLevel.Value = StringHelper.GetNumber(m_PlayerSecret.level);
+        m_UIProgressBar.txtNextLevel.Value = StringHelper.GetNumber(m_PlayerSecret.level + 1);
+        m_UIProgressBar.imgvaluePregress.FillAmount = 0f;
+        m_UIProgressBar.OnResetAll();
+        m_IsShowTut = true;
+        ActiveTut(false);
+        if (IsRatingOffered(m_PlayerSecret))
+        {
+            m_PlayerSecret.levelShowRate!.Add(m_PlayerSecret.level);
+            m_UIGroup.uiRating?.GameObject.SetActive(true);
+            PushEvent(EVENT_POPUP_RATING_SHOW);
+        }
+        m_GamePlayUI.SetButtonVibrate(m_PlayerSecret.isVibration);
     }
 
-    /// <summary>The start button's pointer-down: the start screen hides and the race starts.</summary>
+    /// <summary>The rating popup is offered at levels 15, 30 and 60, once per level, until the player answered it.</summary>
+    public static bool IsRatingOffered(PlayerSecret p)
+    {
+        if (p.haveAlreadyRate) return false;
+        if (Array.IndexOf(RATING_LEVELS, p.level) < 0) return false;
+        p.levelShowRate ??= new List<int>();
+        return !p.levelShowRate.Contains(p.level);
+    }
+
+    /// <summary>The result screen: dimming layer, the win or lose panel with the plain reward, no progress bar.</summary>
+    public void GameOver(bool isWin)
+    {
+        m_UIGroup.shadowObj?.SetActive(true);
+        ActiveShop(false);
+        m_UIGameOver.ShowGameOver(isWin);
+        m_UIProgressBar.GameObject.SetActive(false);
+        m_UIGameOver.txtCoin.Value = StringHelper.GetNumber(isWin ? WinReward() : LoseReward());
+    }
+
+    /// <summary>The start button's pointer-down: the start screen hides and the race starts (after the ready/go animation when enabled).</summary>
     public void OnButtonStartDown()
     {
+        if (m_Game.gameState != GameState.Prepare) return; // the level is not ready yet
         OnActiveGamePlayUI(false);
-        // The intro before the start (behind isDelayStartGame) belongs to the HUD, which is not built yet; the
-        // flag stays off in this game, so the race starts at once.
-        EventController.RaiseEvent(EventList.GamePlay.GAME_START, EventParam.Empty);
+        // The start button reacts on pointer-down so that the same touch, held, runs the race: the press is handed
+        // over to the game. Presses on every other button stay with the interface.
+        Input.PointerCapturedByUI = false;
+        if (m_Game.isDelayStartGame) m_GamePlayUI.DoStartGame(m_RaiseStart);
+        else RaiseStart();
     }
 
-    public void OnActiveGamePlayUI(bool isActive) => m_IsTapToStartActive = isActive;
+    private void RaiseStart() => EventController.RaiseEvent(EventList.GamePlay.GAME_START, new EventParam());
+
+    public void OnActiveGamePlayUI(bool isActive)
+    {
+        m_GamePlayUI.SetTapToStartActive(isActive);
+        m_GamePlayUI.SetButonActive(isActive);
+        // The shop button appears with a shop to open.
+        if (m_UIGroup.shopManager == null) m_GamePlayUI.buttonShop.GameObject.SetActive(false);
+    }
+
+    /// <summary>Opening and closing the shop panel belongs to the shop; without one there is nothing to show.</summary>
+    public void ActiveShop(bool isActive) { }
+
+    /// <summary>Shows or hides the hand hint; shown, it sweeps sideways forever.</summary>
+    public void ActiveTut(bool isShow)
+    {
+        if (isShow == m_IsShowTut) return;
+        m_TweenTut?.Kill();
+        m_TweenTut = null;
+        m_IsShowTut = isShow;
+        var hand = m_GamePlayUI.handRectTut;
+        hand.AnchoredPosition = new Vector2(-268f, 30f);
+        hand.GameObject.SetActive(isShow);
+        if (isShow) m_TweenTut = hand.TweenAnchorPosX(268f, 1.5f).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    private IEnumerator IEUpdateWhiteBannerSize()
+    {
+        yield return null;
+        var bar = m_UIGroup.bottomBannerWhiteBar;
+        var ios = m_UIGroup.bottomBannerWhiteBarIOS;
+        var scaler = m_UIGroup.canvasScaler;
+        if (bar == null || ios == null || scaler == null || m_ServiceController == null) yield break;
+        float h = m_ServiceController.GetBannerHeight(scaler);
+        float w = bar.Size.X;
+        bar.SizeDelta = new Vector2(w, h);
+        ios.SizeDelta = new Vector2(w, h);
+        bar.GameObject.SetActive(false);
+    }
 
     /// <summary>Shows the purse in the HUD coin text.</summary>
-    public void OnUpdateCoin() => CoinText = StringHelper.GetNumber(m_PlayerSecret.coin);
+    public void OnUpdateCoin() => m_GamePlayUI.txtCoin.Value = StringHelper.GetNumber(m_PlayerSecret.coin);
 
     /// <summary>Lets the shop panel show the current coins, purchases and skins in use.</summary>
     public void OnUpdateDataShop() => m_UIGroup.shopManager?.OnUpdateValueItemShop(m_PlayerSecret);
 
-    /// <summary>Links the player's racer to the main avatar, any other racer to avatar slot <paramref name="index"/>.</summary>
+    /// <summary>Links the player's racer to the main avatar, any other racer to avatar <paramref name="index"/>.</summary>
     public void AddPlayer(BasePlayer player, int index)
     {
         if (player is IRaceRacer r && r.IsMainPlayer)
         {
-            m_AvatarMain = player;
+            m_UIProgressBar.Link(player, m_UIProgressBar.rectAvaterMain);
             return;
         }
-        if ((uint)index >= (uint)m_AvatarPlayers.Length)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"the progress bar has {m_AvatarPlayers.Length} avatar slots");
-        m_AvatarPlayers[index] = player;
+        var list = m_UIProgressBar.listAvatarRect;
+        if ((uint)index >= (uint)list.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"the progress bar has {list.Count} avatar slots");
+        m_UIProgressBar.Link(player, list[index]);
     }
 
-    internal BasePlayer? AvatarMain => m_AvatarMain;
-    internal BasePlayer? AvatarAt(int index) => m_AvatarPlayers[index];
+    internal BasePlayer? AvatarMain => m_UIProgressBar.RacerOf(m_UIProgressBar.rectAvaterMain);
+    internal BasePlayer? AvatarAt(int index) => m_UIProgressBar.RacerOf(m_UIProgressBar.listAvatarRect[index]);
+
+    // ---- Analytics ----
+
+    private void PushEvent(string eventName)
+    {
+        var backs = m_ServiceController?.AnalyticsBackEnds;
+        if (backs == null) return;
+        for (int i = 0; i < backs.Count; i++) backs[i].PushEvent(eventName, 1f, null);
+    }
+
+    private void PushEventLevel(string eventName, bool? isWin)
+    {
+        var backs = m_ServiceController?.AnalyticsBackEnds;
+        if (backs == null) return;
+        var param = new Dictionary<string, object> { ["level"] = m_PlayerSecret.level };
+        if (isWin.HasValue) param["win"] = isWin.Value;
+        for (int i = 0; i < backs.Count; i++) backs[i].PushEvent(eventName, 1f, param);
+    }
 }

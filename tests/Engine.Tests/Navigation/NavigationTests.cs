@@ -211,6 +211,8 @@ public class NavigationTests
         NavScene.Box(t, new Vector3(0, 2.45f, 5), new Vector3(3, 0.1f, 4));                    // a deck above the floor, top 2.5
         NavScene.Box(t, new Vector3(2, -0.1f, 8), new Vector3(2, 0.6f, 2), layer: 4, trigger: true); // water over the floor
         NavScene.Box(t, new Vector3(-2, 0.5f, 2), new Vector3(1, 1, 1), layer: 0);            // a wall block on the floor
+        NavScene.Box(t, new Vector3(2, 0.5f, 2), new Vector3(1, 1, 1), layer: 0).AddComponent<NavMeshModifier>().IgnoreFromBuild = true; // a door leaf left out
+        NavScene.Box(t, new Vector3(0, 0.5f, 8), new Vector3(1, 1, 1), layer: 0).AddComponent<NavMeshObstacle>().Enabled = false; // a part that carries a blocker
         root.AddComponent<NavMeshSurface>();
         scene.Step();
 
@@ -222,6 +224,8 @@ public class NavigationTests
         Assert.False(NavMesh.SamplePosition(new Vector3(0, 1.2f, 25.5f), out _, 0.5f, NavMesh.AllAreas), "the gap is not");
         Assert.False(NavMesh.SamplePosition(new Vector3(2, 0f, 8), out _, 0.4f, NavMesh.AllAreas), "the water is not");
         Assert.False(NavMesh.SamplePosition(new Vector3(-2, 0f, 2), out _, 0.4f, NavMesh.AllAreas), "the wall is not");
+        Assert.True(NavMesh.SamplePosition(new Vector3(2, 0f, 2), out _, 0.1f, NavMesh.AllAreas), "a part marked to be ignored is not baked");
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, 0f, 8), out _, 0.1f, NavMesh.AllAreas), "a part with a blocker is left to its blocker");
 
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, 2), new Vector3(0, 1.2f, 22), NavMesh.AllAreas, path));
@@ -365,5 +369,35 @@ public class NavigationTests
         blocker.Transform.Position = new Vector3(2, 4, 10); // lifted above the agents' heads
         scene.Step();
         Assert.True(NavMesh.SamplePosition(new Vector3(2, 0, 10), out _, 0.3f, NavMesh.AllAreas), "a blocker overhead cuts nothing");
+    }
+
+    [Fact]
+    public void Fourteen_agents_from_a_start_grid_reach_a_shared_target_without_running_through_each_other()
+    {
+        using var scene = new NavScene();
+        var root = new GameObject("Stage");
+        NavScene.Box(root.Transform, new Vector3(0, -0.5f, 30), new Vector3(12, 1, 80));
+        root.AddComponent<NavMeshSurface>();
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 14; i++)
+            agents.Add(NavScene.Agent(new Vector3(-4 + (i % 5) * 2, 0, -2 - (i / 5) * 2), speed: 2f + (i * 7 % 8) * 0.25f, radius: 0.45f));
+        scene.Step();
+        foreach (var a in agents) Assert.True(a.SetDestination(new Vector3(0, 0, 66)));
+
+        float closest = float.MaxValue;
+        bool allThrough = false;
+        for (int f = 0; f < 2500 && !allThrough; f++)
+        {
+            scene.Step();
+            allThrough = true;
+            for (int i = 0; i < agents.Count; i++)
+            {
+                Vector2 p = NavScene.XZ(agents[i].Transform.Position);
+                allThrough &= p.Y > 50f;
+                for (int j = i + 1; j < agents.Count; j++) closest = MathF.Min(closest, Vector2.Distance(p, NavScene.XZ(agents[j].Transform.Position)));
+            }
+        }
+        Assert.True(allThrough, "every agent gets past z 50 within 50 s");
+        Assert.True(closest > 0.75f, $"agents of radius 0.45 came {closest:0.00} apart");
     }
 }

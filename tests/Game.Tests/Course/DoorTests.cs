@@ -53,6 +53,7 @@ public class DoorTests : CourseTestBase
     private readonly List<(string Name, EventParam Param)> m_Events = new();
     private readonly Game m_Game;
     private StageController m_Stage = null!;
+    private TumbleDash.Game.Tests.Core.Probe m_Recorder = null!;
 
     public DoorTests()
     {
@@ -61,7 +62,8 @@ public class DoorTests : CourseTestBase
         {
             var hub = Hub();
             m_Stage = new GameObject("Stage", hub.Transform).AddComponent<StageController>();
-            Child(hub, "Recorder").OnEvent = (n, p) => m_Events.Add((n, p));
+            m_Recorder = Child(hub, "Recorder");
+            m_Recorder.OnEvent = (n, p) => m_Events.Add((n, p));
         });
         Rt.StepFrame(Dt);
         m_Game = Pool.Get<Game>();
@@ -323,6 +325,36 @@ public class DoorTests : CourseTestBase
         m_Game.gameState = GameState.Prepare;
         Step();
         Assert.All(again.m_ListDoorComponent, d => Assert.True(d.colliderCheckPass!.Enabled));
+    }
+
+    [Fact]
+    public void Shutting_doors_checking_rows_eliminating_and_turning_walls_see_through_allocate_nothing()
+    {
+        var doors = SpawnStage(DoorStage("Alloc", 5, 5, 3));
+        Racers(ai: 3);
+        m_Game.gameState = GameState.Playing;
+        Step(2);
+        var d = doors.m_ListDoorComponent;
+        Pass(m_AI[0], d[2]);
+        Step(); // warm the paths once
+        m_Recorder.GameObject.SetActive(false); // the recorder writes every call down; the course alone is measured
+        // Passages switch the blockers on, which the physics world takes in at the next step: that is once per door
+        // and level, not per frame, so it happens before the measured frames.
+        Pass(m_AI[0], d[0]);
+        Pass(m_AI[1], d[1]);
+        Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            m_Main.trans.Position = new Vector3(0f, 0f, 95f + i);
+            Step();
+        }
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(d[0].isClosed && d[1].isClosed && d[2].isClosed);
+        Assert.Equal(2, m_AI[2].GameOvers); // behind row 5 when its second door shut, and behind row 3
+        Assert.True(doors.m_ListChangedMatWall[0]);
+        Assert.Equal(0, after - before);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Navigation;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
@@ -124,5 +125,49 @@ public class PrisonContentTests : CourseTestBase
         Assert.True(door.isClosed);
         Assert.Equal(0f, door.transRot!.EulerAngles.Y, 2);
         Assert.DoesNotContain(Logs.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
+    /// <summary>Where the path crosses <paramref name="z"/>, in x.</summary>
+    private static float CrossingX(NavMeshPath path, float z)
+    {
+        var c = path.Corners;
+        for (int i = 1; i < c.Length; i++)
+        {
+            if ((c[i - 1].Z - z) * (c[i].Z - z) > 0f) continue;
+            float t = MathF.Abs(c[i].Z - c[i - 1].Z) < 1e-4f ? 0f : (z - c[i - 1].Z) / (c[i].Z - c[i - 1].Z);
+            return c[i - 1].X + (c[i].X - c[i - 1].X) * t;
+        }
+        throw new Xunit.Sdk.XunitException($"the path does not cross z {z}");
+    }
+
+    [Fact]
+    public void A_shut_door_is_cut_out_of_the_walkable_area_and_paths_take_a_door_still_open()
+    {
+        Layers.Define(8, "Ground");
+        Layers.Define(9, "Reward");
+        Layers.Define(10, "Obstacle");
+        Pool.Set(new GameConfig { xRayMat = XRay });
+        var root = PrefabHelper.Clone(Load().GetTemplate("stages/" + MapName.Prison));
+        var stage = root.GetComponent<StageManager>()!;
+        Pool.Get<Game>().stageManager = stage;
+        stage.OnInit();
+        root.AddComponent<NavMeshSurface>();
+        Rt.StepFrames(2, 1f / 60f);
+
+        var doors = Pool.Get<Game>().doorManager!;
+        var middle = doors.m_ListDoorComponent.Single(d => d.wall == 5 && MathF.Abs(d.Transform.Position.X) < 0.01f);
+        float wallZ = middle.Transform.Position.Z;
+        var from = new Vector3(0f, 0f, wallZ - 8f);
+        var to = new Vector3(0f, 0f, wallZ + 8f);
+        var path = new NavMeshPath();
+
+        Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path));
+        Assert.InRange(CrossingX(path, wallZ), -0.9f, 0.9f); // straight through the open middle door
+
+        middle.SetClose(true);
+        Rt.StepFrames(2, 1f / 60f);
+        Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path));
+        float x = CrossingX(path, wallZ);
+        Assert.True(MathF.Abs(x) is > 1.4f and < 3.2f, $"the path crosses the row at x {x}, not through a neighbouring door");
     }
 }

@@ -1,0 +1,88 @@
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.UI;
+using TumbleDash.Game.Ads;
+using TumbleDash.Game.Core;
+using TumbleDash.Game.Race;
+using TumbleDash.Game.Services;
+using TumbleDash.Game.Tests.Race;
+using TumbleDash.Game.UI;
+
+namespace TumbleDash.Game.Tests.UI;
+
+/// <summary>
+/// The small race scene with the screens built and the ads controller in the payout chain; buttons are pressed
+/// through the pointer where they are drawn.
+/// </summary>
+public abstract class ScreenTestBase : RaceTestBase
+{
+    protected AdsController AdsCtl = null!;
+    protected ServicesController Services = null!;
+
+    protected void LoadScreens(RunMode mode = RunMode.Editor)
+    {
+        Application.Mode = mode;
+        Controllers.Add<IRaceAnalytics>(Analytics);
+        Load(scene =>
+        {
+            var groups = new GameObject("Groups");
+            var gp = groups.AddComponent<GamePlayGroup>();
+            var rig = new GameObject("CameraRig", groups.Transform);
+            var camObj = new GameObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
+            gp.cameraTrans = rig.Transform;
+            gp.mainCamera = camObj.AddComponent<TumbleDash.Engine.Rendering.Camera>();
+            groups.AddComponent<UIGroup>();
+            Cam = gp.mainCamera;
+            Rig = rig.Transform;
+
+            var hubGo = Hub(out var hub);
+            hub.m_SceneRootObj = groups;
+            Services = new GameObject("Services", hubGo.Transform).AddComponent<ServicesController>();
+            Data = new GameObject("Data", hubGo.Transform).AddComponent<DataController>();
+            Data.m_GameConfig = Config;
+            Data.m_StageConfig = new StageConfig();
+            Data.m_ShopConfig = new ShopConfig();
+            for (int i = 0; i < 4; i++) Data.m_ShopConfig.listItemAnimVictoryConfig.Add(new ItemShopCofig());
+            Data.m_ColorConfig = new ColorConfig();
+            GameCtl = new GameObject("Game", hubGo.Transform).AddComponent<GameController>();
+            Spawner = new GameObject("Spawn", hubGo.Transform).AddComponent<FakeSpawnController>();
+            CameraCtl = new GameObject("Camera", hubGo.Transform).AddComponent<CameraController>();
+            UI = new GameObject("UI", hubGo.Transform).AddComponent<UIController>();
+            AdsCtl = new GameObject("Ads", hubGo.Transform).AddComponent<AdsController>();
+        }, "screens");
+        Frame();
+        Frame();
+        Assert.Equal(GameState.Prepare, GameRecord.gameState);
+    }
+
+    protected UIGroup Group => Pool.Get<UIGroup>();
+    protected UIGameOver Over => Group.uiGameOver!;
+
+    /// <summary>A tap on the centre of <paramref name="b"/>, down and up through the pointer.</summary>
+    protected void Tap(Component b)
+    {
+        var r = b.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Pointer.Position = new System.Numerics.Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        Pointer.Held = true;
+        Frame();
+        Pointer.Held = false;
+        Frame();
+    }
+
+    /// <summary>Starts the race, collects <paramref name="coins"/> and ends it; returns once the result panel is up and settled.</summary>
+    protected void RaceTo(bool win, int coins)
+    {
+        Tap(Group.gamePlayUI!.buttonStart);
+        Assert.Equal(GameState.Playing, GameRecord.gameState);
+        for (int i = 0; i < coins; i++) Raise(EventList.GamePlay.GAME_COLLECT_COIN, new EventParam());
+        Raise(EventList.GamePlay.GAME_OVER, new EventParam(null, win));
+        for (int i = 0; i < 300 && !Over.GameObject.ActiveInHierarchy; i++) Frame();
+        Assert.True(Over.GameObject.ActiveInHierarchy, "the result panel comes up");
+        Frames(150); // every button of the panel has entered
+    }
+
+    protected int FrameOf(string eventName, int after = 0)
+    {
+        var hit = Spawner.Received.FindIndex(e => e.Name == eventName && e.Frame >= after);
+        return hit < 0 ? -1 : Spawner.Received[hit].Frame;
+    }
+}
