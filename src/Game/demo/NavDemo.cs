@@ -43,7 +43,7 @@ public sealed class NavDemo : IDemoScene
         sun.Transform.Rotation = QuaternionX.Euler(55f, -30f, 0f);
 
         var floorMat = new Material("Floor", new Color(0.45f, 0.62f, 0.5f));
-        var rampMat = new Material("Ramp", new Color(0.95f, 0.75f, 0.35f));
+        var rampMat = new Material("Ramp", new Color(0.72f, 0.62f, 0.88f));
         var wallMat = new Material("Wall", new Color(0.55f, 0.55f, 0.65f));
         var pillarMat = new Material("Pillar", new Color(0.92f, 0.3f, 0.3f)) { Gloss = 0.4f };
         var finishMat = new Material("Finish", new Color(1f, 1f, 1f)) { Texture = TextureKind.Checker, TextureScale = new Vector2(12f, 1f) };

@@ -13,7 +13,7 @@ namespace TumbleDash.Game.DevTools;
 public sealed partial class Autopilot
 {
     /// <summary>Frames a result-screen button must have been fully shown before the autopilot taps it.</summary>
-    public const int BUTTON_SETTLE_FRAMES = 10;
+    public const int BUTTON_SETTLE_FRAMES = 45;
     /// <summary>Frames the autopilot waits for an advert choice to take the panel away before it takes the plain one.</summary>
     public const int AD_CHOICE_PATIENCE = 60;
 

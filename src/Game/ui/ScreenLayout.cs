@@ -236,8 +236,6 @@ public static class ScreenLayout
     {
         var panel = Widgets.Create(name, root, Vector2.Zero).Stretch();
         card = Widgets.Create("Card", panel, new Vector2(900f, 1200f)).At(new Vector2(0.5f), new Vector2(0f, 40f));
-        var glow = Widgets.Create("Glow", card, new Vector2(760f, 760f)).At(new Vector2(0.5f), new Vector2(0f, 200f));
-        glow.AddImage(new Color(1f, 0.95f, 0.6f, 0.12f), Sprite.Circle).RaycastTarget = false;
         return panel.GameObject;
     }
 
@@ -255,6 +253,9 @@ public static class ScreenLayout
 
     private static void Stars(RectTransform card)
     {
+        var glow = Widgets.Create("Glow", card, new Vector2(720f, 560f)).At(new Vector2(0.5f), new Vector2(0f, 200f));
+        glow.AddImage(new Color(1f, 0.9f, 0.45f, 0.22f), Sprite.Circle).RaycastTarget = false;
+        Widgets.Create("Core", glow, Vector2.Zero).Stretch(110f).AddImage(new Color(1f, 0.95f, 0.6f, 0.25f), Sprite.Circle).RaycastTarget = false;
         for (int i = -1; i <= 1; i++)
         {
             float size = i == 0 ? 200f : 150f;
@@ -270,15 +271,18 @@ public static class ScreenLayout
         var size = new Vector2(560f, 150f);
         var button = RoundButton(parent, name, "", new Vector2(0.5f), pos, size, color, 64f);
         var face = button.TargetGraphic!.RectTransform;
-        face.GameObject.AddComponent<RectMask>();
-        // The light strip is the face's first child, as the sweep expects.
-        var light = Widgets.Create("Light", face, new Vector2(60f, 200f));
-        light.Transform.SetSiblingIndex(0);
-        light.AddImage(new Color(1f, 1f, 1f, 0.35f)).RaycastTarget = false;
-        var sweep = face.GameObject.AddComponent<LightBtnEffect>();
-        sweep.m_ParentRT = face;
+        // The light sweeps the straight middle of the pill (the rounded ends stay clear of it); its strip is the
+        // area's first child, as the sweep expects.
+        var area = Widgets.Create("Light Area", face, Vector2.Zero);
+        area.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-size.Y, 0f));
+        area.GameObject.AddComponent<RectMask>();
+        var light = Widgets.Create("Light", area, new Vector2(50f, 200f));
+        light.AddImage(new Color(1f, 1f, 1f, 0.3f)).RaycastTarget = false;
+        var sweep = area.GameObject.AddComponent<LightBtnEffect>();
+        sweep.m_ParentRT = area;
         sweep.m_ChildRT = light;
         sweep.m_Time = 1.6f;
+        sweep.m_EaseType = Engine.Tweening.Ease.InOutQuad;
         var mark = Widgets.Create("Ad Mark", face, new Vector2(84f, 84f)).At(new Vector2(0f, 0.5f), new Vector2(70f, 0f));
         mark.AddImage(Color.White, Sprite.Circle).RaycastTarget = false;
         Widgets.Create("Play", mark, new Vector2(40f, 40f)).At(new Vector2(0.5f), new Vector2(4f, 0f)).AddImage(color, Sprite.Triangle).RaycastTarget = false;

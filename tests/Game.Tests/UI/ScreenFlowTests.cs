@@ -63,6 +63,22 @@ public class ScreenFlowTests : ScreenTestBase
         Assert.True(UI.IsTapToStartActive);
     }
 
+    [Fact]
+    public void An_advert_choice_without_a_reward_leaves_the_panel_up_and_the_plain_choice_still_pays()
+    {
+        LoadScreens(RunMode.Device); // the placeholder has no rewarded advert loaded and there is no fallback
+        Player.coin = 10;
+        RaceTo(true, 2);
+        Tap(Over.buttonX3);
+        Assert.True(Over.GameObject.ActiveSelf, "no reward, no change");
+        Assert.DoesNotContain(Spawner.Received, e => e.Name == EventList.GamePlay.GAME_RESTART_ADS);
+        Tap(Over.buttonNothanks);
+        var restartAds = Spawner.Received.Single(e => e.Name == EventList.GamePlay.GAME_RESTART_ADS);
+        Assert.Equal(70, (int)restartAds.Param.p0!);
+        Frames(120);
+        Assert.Equal(80, Player.coin);
+    }
+
     [Theory]
     [InlineData(true, 0.7f, 2.05f)]
     [InlineData(false, 0.5f, 1.5f)]

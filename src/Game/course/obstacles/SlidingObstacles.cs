@@ -1,5 +1,6 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Navigation;
 using TumbleDash.Engine.Physics;
 
 namespace TumbleDash.Game.Course.Obstacles;
@@ -119,7 +120,7 @@ public class ObstacleRandomUpPillar : BaseObstacle
         public bool isUping;
         public Action? callBack;
         public BoxCollider? collider;
-        public ObstacleBlocker? navMeshObs;
+        public NavMeshObstacle? navMeshObs;
 
         public void SetupMove(Action callBack)
         {
@@ -178,7 +179,7 @@ public class ObstacleRandomUpPillar : BaseObstacle
             {
                 trans = t,
                 collider = t.GameObject.GetComponent<BoxCollider>(),
-                navMeshObs = t.GameObject.GetComponent<ObstacleBlocker>(),
+                navMeshObs = t.GameObject.GetComponent<NavMeshObstacle>(),
             };
             pillar.ActiveCollider(false);
             m_ListPillars.Add(pillar);

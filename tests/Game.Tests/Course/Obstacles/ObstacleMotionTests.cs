@@ -98,6 +98,30 @@ public class ObstacleMotionTests : ObstacleTestBase
         Assert.NotEqual(at60, PlayTwoLevels(30, 1f / 60f, out _));
     }
 
+    [Fact]
+    public void Moving_every_kind_for_a_frame_allocates_nothing()
+    {
+        EngineRandom.InitState(2);
+        PlayTwoLevels(5, 1f / 60f, out _);           // warms every path up, the second level on reused objects
+        var content = LoadContent();
+        StartLevel(8);
+        var placed = new List<BaseObstacle>();
+        for (int i = 0; i < s_Level.Length; i++) placed.Add(Place<BaseObstacle>(content, s_Level[i], new Vector3(0f, 0f, 70f + 16f * i)));
+        void Frames(int n, float z)
+        {
+            for (int f = 0; f < n; f++)
+                for (int i = 0; i < placed.Count; i++)
+                {
+                    placed[i].OnUpdate(1f / 60f);
+                    placed[i].CheckXRay(z + f * 0.05f);
+                }
+        }
+        Frames(600, 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(1200, 90f);                            // 20 s: pillars rise, fires burn and pause, cannons fire and reload
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     public static readonly TheoryData<string, string, bool> Motions = new()
     {
         // template, watched part, moves per rendered frame (true) or per second (false)

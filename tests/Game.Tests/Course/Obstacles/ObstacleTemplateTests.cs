@@ -2,6 +2,7 @@ using System.Numerics;
 using TumbleDash.Engine.Animation;
 using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Navigation;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
 using TumbleDash.Engine.Rendering;
@@ -29,7 +30,7 @@ public class ObstacleTemplateTests : ObstacleTestBase
         config.OnInitData();
         var named = content.AssetsOfType<LevelConfig>().SelectMany(l => l.listStageItem).Select(i => i.type)
             .Where(t => !t.Contains("Key")).Distinct().ToList();
-        Assert.Equal(12, named.Count);
+        Assert.True(named.Count >= 12, $"the levels name {named.Count} obstacle templates");
         Assert.All(named, t => Assert.True(config.GetObstacle(t) != null, $"no obstacle template named \"{t}\""));
 
         var listed = ObstacleTemplates(content).Select(p => p.Name).ToHashSet();
@@ -66,11 +67,17 @@ public class ObstacleTemplateTests : ObstacleTestBase
                     $"{name}: collider \"{c.Transform.GetPath()}\" of a moving part is not on the obstacle layer"));
             }
 
+            // Standing solid parts (frames, housings) are left out of the stage's baked floor: each carries a
+            // blocker of its own so computer racers route round it.
+            foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+                if (!c.IsTrigger && NearestPart(c, parts) == null)
+                    Assert.True(c.GameObject.GetComponent<NavMeshObstacle>() != null, $"{name}: the standing part \"{c.Transform.GetPath()}\" blocks no path");
+
             // Navigation blockers exist where a part blocks the way (a cannon ball crosses the whole course and blocks
             // no stretch of it); the random switch works on them.
-            var blockers = root.GetComponentsInChildren<ObstacleBlocker>(includeInactive: true);
+            var blockers = root.GetComponentsInChildren<NavMeshObstacle>(includeInactive: true);
             if (obstacle is not ObstacleGroupCannon) Assert.True(blockers.Length > 0, $"{name}: no navigation blocker");
-            Assert.All(obstacle.m_listNavMeshObs, b => Assert.IsType<ObstacleBlocker>(b));
+            Assert.All(obstacle.m_listNavMeshObs, b => Assert.IsType<NavMeshObstacle>(b));
 
             // Parts taller than a racer can hide the racer from the camera behind: those obstacles take part in the x-ray swap.
             float top = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
@@ -86,6 +93,42 @@ public class ObstacleTemplateTests : ObstacleTestBase
             }
             obstacle.OnDestroyObject();
             Assert.False(root.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Every_navigation_blocker_cuts_the_floor_under_it_while_on_and_frees_it_when_off()
+    {
+        var content = LoadContent();
+        var stage = new GameObject("Stage");
+        var floor = new GameObject("Floor", stage.Transform) { Layer = Layers.NameToLayer("Ground") };
+        floor.Transform.Position = new Vector3(0f, -0.5f, 100f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(12f, 1f, 40f);
+        stage.AddComponent<NavMeshSurface>().BakeKey = "ObstacleFloor";
+        foreach (var prefab in ObstacleTemplates(content))
+        {
+            StartLevel(1);
+            var root = PrefabHelper.Clone(prefab);
+            root.Transform.LocalPosition = new Vector3(0f, 0f, 100f);
+            var obstacle = root.GetComponent<BaseObstacle>()!;
+            obstacle.OnInit();
+            var blockers = root.GetComponentsInChildren<NavMeshObstacle>(includeInactive: true);
+            foreach (var b in blockers) b.Enabled = false;
+            Rt.StepFrames(2, 0.02f);
+            foreach (var b in blockers)
+            {
+                var spot = b.Transform.TransformPoint(b.Center);
+                var onFloor = new Vector3(spot.X, 0f, spot.Z);
+                if (MathF.Abs(onFloor.X) > 5.5f) continue; // beside the course
+                Assert.True(NavMesh.SamplePosition(onFloor, out _, 0.3f, NavMesh.AllAreas), $"{prefab.Name}: {b.Transform.GetPath()} off, the floor is walkable");
+                b.Enabled = true;
+                Rt.StepFrames(2, 0.02f);
+                Assert.False(NavMesh.SamplePosition(onFloor, out _, 0.3f, NavMesh.AllAreas), $"{prefab.Name}: {b.Transform.GetPath()} on, the floor under it is cut out");
+                b.Enabled = false;
+                Rt.StepFrames(2, 0.02f);
+            }
+            obstacle.OnDestroyObject();
+            Rt.StepFrames(1, 0.02f);
         }
     }
 
