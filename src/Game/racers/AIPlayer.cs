@@ -1,5 +1,6 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Navigation;
 
 namespace TumbleDash.Game.Racers;
 
@@ -17,7 +18,7 @@ public class AIPlayer : BasePlayer
     /// <summary>Search radius around the target point for a walkable destination.</summary>
     public const float TARGET_SEARCH_RADIUS = 10f;
 
-    public RacerAgent m_NavMeshAgent = null!;
+    public NavMeshAgent m_NavMeshAgent = null!;
     public Vector3 m_TargetPos;
     public float m_RatioAISpeed;
     public float deltaLenght;
@@ -57,7 +58,7 @@ public class AIPlayer : BasePlayer
     {
         base.SetSpeed();
         if (GameRecord.isDynamicEnemySpeed) DynamicSpeed();
-        else m_NavMeshAgent.speed = m_MoveSpeed;
+        else m_NavMeshAgent.Speed = m_MoveSpeed;
     }
 
     public override void OnPlayerFall()
@@ -86,9 +87,16 @@ public class AIPlayer : BasePlayer
         m_NavMeshAgent.SetDestination(GetPos(m_TargetPos));
     }
 
-    /// <summary>The walkable point within 10 units of <paramref name="targetPos"/> that the agent can reach, else the point itself.</summary>
-    public Vector3 GetPos(Vector3 targetPos) =>
-        m_NavMeshAgent.TryFindWalkablePoint(targetPos, TARGET_SEARCH_RADIUS, out Vector3 found) ? found : targetPos;
+    /// <summary>
+    /// The nearest point of the walkable area within 10 units of <paramref name="targetPos"/>, else the point itself
+    /// (the agent then heads for the walkable point closest to it).
+    /// </summary>
+    public Vector3 GetPos(Vector3 targetPos)
+    {
+        int area = NavMesh.GetAreaFromName(NavMesh.WalkableArea);
+        int mask = area >= 0 ? 1 << area : NavMesh.AllAreas;
+        return NavMesh.SamplePosition(targetPos, out NavMeshHit hit, TARGET_SEARCH_RADIUS, mask) ? hit.Position : targetPos;
+    }
 
     /// <summary>Slows the racer when it leads the player and speeds it up when behind, within the speed band.</summary>
     public void DynamicSpeed()
@@ -96,6 +104,6 @@ public class AIPlayer : BasePlayer
         var game = GameRecord;
         float playerPercent = game.mainPlayer != null ? game.mainPlayer.distancePercent : distancePercent;
         deltaLenght = (distancePercent - playerPercent) * 100f;
-        m_NavMeshAgent.speed = MathX.Clamp(m_MoveSpeed - deltaLenght * m_RatioAISpeed, game.minSpeedAI, game.maxSpeedAI);
+        m_NavMeshAgent.Speed = MathX.Clamp(m_MoveSpeed - deltaLenght * m_RatioAISpeed, game.minSpeedAI, game.maxSpeedAI);
     }
 }

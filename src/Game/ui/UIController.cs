@@ -123,7 +123,11 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
             m_Game.mainPlayer?.SpeedUp();
             m_GamePlayUI.buttonSpeedUp.GameObject.SetActive(false);
         }));
-        m_GamePlayUI.buttonShop.OnClick.AddListener(OnUpdateDataShop);
+        m_GamePlayUI.buttonShop.OnClick.AddListener(() =>
+        {
+            OnUpdateDataShop();
+            ActiveShop(true);
+        });
         m_UIGameOver.buttonNothanks.OnClick.AddListener(() => Payout(WinReward()));
         m_UIGameOver.buttonX3.OnClick.AddListener(() => ShowRewardAds(m_OnRewardX3));
         m_UIGameOver.buttonRetry.OnClick.AddListener(() => Payout(LoseReward()));

@@ -2,6 +2,7 @@ using System.Numerics;
 using TumbleDash.Engine.Animation;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Effects;
+using TumbleDash.Engine.Navigation;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
 using TumbleDash.Engine.Rendering;
@@ -59,6 +60,15 @@ public abstract class RacerTestBase : HubTestBase
         go.Transform.Position = new Vector3(0, y - 0.5f, 0);
         go.AddComponent<BoxCollider>().Size = new Vector3(size, 1, size);
         return go;
+    }
+
+    /// <summary>A floor that computer racers can navigate: a floor with its own walkable area.</summary>
+    protected static GameObject NavFloor(float y = 0f, float size = 60f)
+    {
+        var root = new GameObject("NavFloor");
+        Floor(y, size).Transform.SetParent(root.Transform);
+        root.AddComponent<NavMeshSurface>().BakeKey = "RacerTestFloor" + size;
+        return root;
     }
 
     protected static BoxCollider Trigger(string name, string tag, Vector3 pos, Vector3 size, int layer = 0)
@@ -141,9 +151,14 @@ public abstract class RacerTestBase : HubTestBase
 
         if (racer is AIPlayer ai)
         {
-            ai.m_NavMeshAgent = root.AddComponent<RacerAgent>();
-            ai.m_NavMeshAgent.body = rb;
+            ai.m_NavMeshAgent = root.AddComponent<NavMeshAgent>();
             ai.m_NavMeshAgent.Enabled = false;
+            ai.m_NavMeshAgent.Body = rb;
+            ai.m_NavMeshAgent.Radius = 0.3f;
+            ai.m_NavMeshAgent.Height = 1.1f;
+            ai.m_NavMeshAgent.Acceleration = 16f;
+            ai.m_NavMeshAgent.AngularSpeed = 540f;
+            ai.m_NavMeshAgent.AutoBraking = false;
         }
         return racer;
     }
