@@ -14,7 +14,8 @@ internal sealed class HeadlessHost(CommandLineOptions options, GameSession.Scene
         var clock = new ManualClock();
         using var runtime = new EngineRuntime(clock);
         Input.Reset();
-        Input.Source = null;
+        // The autopilot drives the pointer; its race reports go to the console like the run summary.
+        Input.Source = options.Bot ? new Autopilot(null, line => Console.Out.WriteLine("TumbleDash: " + line)) : null;
         GameSession.BuildScene(demo);
 
         using var cancel = new CancelQuit();

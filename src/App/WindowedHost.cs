@@ -27,7 +27,8 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         using var window = GameSession.Step("open the window", () => new GameWindow(settings));
         using var runtime = new EngineRuntime();
         Input.Reset();
-        Input.Source = window.Input;
+        // The autopilot takes the pointer; keys still come from the window.
+        Input.Source = options.Bot ? new Autopilot(window.Input, line => Console.Out.WriteLine("TumbleDash: " + line)) : window.Input;
         window.FocusChanged += paused => runtime.NotifyPause(paused);
         GameSession.BuildScene(demo);
 

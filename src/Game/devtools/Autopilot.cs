@@ -127,7 +127,7 @@ public sealed partial class Autopilot : IInputSource
         {
             var p = game.mainPlayer as IRaceRacer;
             float percent = p?.DistancePercent ?? 0f;
-            m_Report($"autopilot: race over after {frames} frames, the player {(percent >= 1f ? "won" : "lost")} at {percent:P0} of the course, down {m_Falls} times");
+            m_Report($"autopilot: race over after {frames} frames, the player {(percent >= 1f ? "won" : "lost")} at {percent:P0} of the course, down {m_Falls} times, {game.coinCollect} coins");
         }
     }
 

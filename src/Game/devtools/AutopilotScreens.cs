@@ -59,7 +59,7 @@ public sealed partial class Autopilot
         if (!IsSettled(target)) { m_ShownFrames = 0; return TapButton(ref frame, null); }
         if (++m_ShownFrames < BUTTON_SETTLE_FRAMES) return TapButton(ref frame, null);
         if (wantAd) { m_TriedAd = true; AdChoices++; } else PlainChoices++;
-        Log.Info($"autopilot: taps \"{target.GameObject.Name}\" on the {(win ? "win" : "lose")} panel");
+        m_Report($"autopilot: taps \"{target.GameObject.Name}\" on the {(win ? "win" : "lose")} panel");
         m_Pressing = target;
         m_PressFrames = 0;
         return TapButton(ref frame, target);
@@ -71,7 +71,7 @@ public sealed partial class Autopilot
         if (m_Pressing == null && (rating == null || !rating.GameObject.ActiveInHierarchy)) return false;
         if (m_Pressing == null)
         {
-            Log.Info("autopilot: closes the rating popup");
+            m_Report("autopilot: closes the rating popup");
             m_Pressing = rating!.m_BtnClose;
             m_PressFrames = 0;
         }

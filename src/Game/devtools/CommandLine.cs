@@ -23,6 +23,8 @@ public sealed record CommandLineOptions
     public bool VerifyScreenshot { get; init; }
     public string? DataDirectory { get; init; }
     public bool Editor { get; init; }
+    /// <summary>The autopilot plays through the pointer instead of the person at the window.</summary>
+    public bool Bot { get; init; }
     /// <summary>The demo asked for by name; null means the default.</summary>
     public string? Demo { get; init; }
     /// <summary>The content scene asked for by name; null means the default.</summary>
@@ -78,6 +80,10 @@ public static class CommandLine
                 case "--headless":
                     if (inline != null) return Fail($"option {name} takes no value");
                     o = o with { Headless = true };
+                    break;
+                case "--bot":
+                    if (inline != null) return Fail($"option {name} takes no value");
+                    o = o with { Bot = true };
                     break;
                 case "--editor":
                     if (inline != null) return Fail($"option {name} takes no value");
@@ -197,6 +203,8 @@ public static class CommandLine
         sb.AppendLine("  --screenshot FILE.png  save a PNG of the window after the last frame (not with --headless)");
         sb.AppendLine("  --data-dir DIR         keep preferences and logs in DIR instead of the user's data directory");
         sb.AppendLine("  --editor               behave as inside the authoring tool (full log, placeholder services)");
+        sb.AppendLine("  --bot                  the autopilot plays through the pointer: taps start, holds, drags round hazards;");
+        sb.AppendLine("                         it prints each race's start and outcome (--headless --bot --frames 3000: one race)");
         var names = new List<string>();
         foreach (var d in demos) names.Add(d.Name);
         string? fallback = ResolveDemo(new CommandLineOptions(), names);

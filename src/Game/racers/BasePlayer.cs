@@ -133,6 +133,9 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
         m_EndStance = 0;
         rigidbody.IsKinematic = false;
         rigidbody.Velocity = Vector3.Zero;
+        // A racer taken again from its pool is placed by its transform; its body may still hold the pose of the
+        // last race, and the simulation would carry it back there.
+        rigidbody.Position = trans.Position;
         rigidbody.Rotation = Quaternion.Identity;
         m_GroundLayer = Layers.NameToLayer("Ground");
         playerTrans.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);

@@ -17,8 +17,9 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
-        var o = Ok("--headless", "--frames", "120", "--data-dir", "/tmp/d", "--editor", "--demo", "SHAPES", "--window=800x1000");
+        var o = Ok("--headless", "--frames", "120", "--data-dir", "/tmp/d", "--editor", "--demo", "SHAPES", "--window=800x1000", "--bot");
         Assert.True(o.Headless);
+        Assert.True(o.Bot);
         Assert.Equal(120, o.Frames);
         Assert.Equal("/tmp/d", o.DataDirectory);
         Assert.True(o.Editor);
@@ -39,7 +40,7 @@ public class CommandLineTests
     {
         var o = Ok();
         Assert.Null(o.Frames);
-        Assert.False(o.Headless || o.Editor || o.Help);
+        Assert.False(o.Headless || o.Editor || o.Help || o.Bot);
         Assert.Equal((CommandLineOptions.DefaultWindowWidth, CommandLineOptions.DefaultWindowHeight), (o.WindowWidth, o.WindowHeight));
         Assert.Equal("hub", CommandLine.ResolveDemo(o, Demos));
         Assert.Equal("shapes", CommandLine.ResolveDemo(o, ["shapes"]));
@@ -73,6 +74,7 @@ public class CommandLineTests
     [InlineData("expects WIDTHxHEIGHT", "--window", "100x100")]
     [InlineData("expects WIDTHxHEIGHT", "--window", "wide")]
     [InlineData("takes no value", "--headless=yes")]
+    [InlineData("takes no value", "--bot=on")]
     [InlineData("takes no value", "--nav-debug=on")]
     [InlineData("unknown scene \"race\"; the content scenes are: example, game", "--scene", "race")]
     [InlineData("option --scene needs a value", "--scene")]

@@ -144,6 +144,15 @@ public sealed class RacerStateTests : RacerTestBase
     }
 
     [Fact]
+    public void A_course_of_no_length_leaves_the_progress_at_zero_instead_of_dividing_by_zero()
+    {
+        var racer = Racer<MainPlayer>(new Vector3(0, 0, 7), isMain: true, posZTarget: 7f);
+        racer.trans.Position = new Vector3(0, 0, 9);
+        racer.OnUpdate(Dt);
+        Assert.Equal(0f, racer.distancePercent);
+    }
+
+    [Fact]
     public void A_second_end_of_race_keeps_the_first_stance_but_fires_its_own_trigger()
     {
         var racer = Racer<MainPlayer>(Vector3.Zero, isMain: true);
@@ -197,5 +206,34 @@ public sealed class RacerStateTests : RacerTestBase
         Assert.All(skin.m_Mesh, r => Assert.Same(blue, r.SharedMaterial));
         Assert.Equal(accents, racer.playerTrans.GameObject.GetComponentsInChildren<TumbleDash.Engine.Rendering.MeshRenderer>()
             .Where(r => !skin.m_Mesh.Contains(r)).Select(r => r.SharedMaterial).ToList());
+    }
+}
+
+public sealed class RacerReuseTests : RacerTestBase
+{
+    [Fact]
+    public void A_racer_taken_again_from_its_pool_starts_where_the_spawner_puts_it_not_where_it_last_stopped()
+    {
+        Floor(size: 200f);
+        var prefab = new CodePrefab("PooledRacer", _ => BuildRacer<MainPlayer>(Vector3.Zero).obj);
+        var go = Rt.Pools.Take(prefab, null);
+        var racer = go.GetComponent<MainPlayer>()!;
+        racer.posZTarget = 100f;
+        racer.OnInit();
+        Step(10);
+        racer.rigidbody.Position = new Vector3(1, 0, 60);
+        Step(10);
+        racer.OnGameOver(true, 1);
+        Step(2);
+
+        // Torn down and spawned again in the same frame, as a restart does.
+        racer.OnPlayerDestroy();
+        var again = Rt.Pools.Take(prefab, null);
+        Assert.Same(go, again);
+        again.Transform.Position = new Vector3(-2, 0.2f, -6);
+        racer.OnInit();
+        Step(10);
+        Assert.True(MathF.Abs(racer.trans.Position.Z + 6f) < 0.2f, $"starts at z -6, is at {racer.trans.Position}");
+        Assert.Equal(-6f, racer.m_PosZStart, 2);
     }
 }
