@@ -61,6 +61,7 @@ public sealed partial class Autopilot : IInputSource
     private float m_EscapeSign = 1f;
     private int m_Falls;
     private bool m_WasDown;
+    private int m_LevelAtStart;
 
     private readonly Action<string> m_Report;
 
@@ -121,14 +122,20 @@ public sealed partial class Autopilot : IInputSource
         {
             m_Falls = 0;
             m_WasDown = false;
-            m_Report("autopilot: race started");
+            m_LevelAtStart = Pool.Get<PlayerSecret>().level;
+            m_Report($"autopilot: race started, level {m_LevelAtStart}");
         }
         else if (left == GameState.Playing && game.gameState == GameState.GameOver)
         {
             var p = game.mainPlayer as IRaceRacer;
             float percent = p?.DistancePercent ?? 0f;
-            m_Report($"autopilot: race over after {frames} frames, the player {(percent >= 1f ? "won" : "lost")} at {percent:P0} of the course, down {m_Falls} times, {game.coinCollect} coins");
+            // A won race levels the player up before the state turns to game over; a computer racer crossing
+            // first ends it as a loss even when the player reaches the line afterwards.
+            bool won = Pool.Get<PlayerSecret>().level > m_LevelAtStart;
+            m_Report($"autopilot: race over after {frames} frames, level {m_LevelAtStart}, the player {(won ? "won" : "lost")} at {percent:P0} of the course, down {m_Falls} times, {game.coinCollect} coins");
         }
+        else if (game.gameState == GameState.GameOver && left != GameState.GameOver)
+            m_Report($"autopilot: the race ended from {left} without being run");
     }
 
     private void Steer(Game game, float screenWidth)
