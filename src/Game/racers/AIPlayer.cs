@@ -79,12 +79,22 @@ public class AIPlayer : BasePlayer
         SetTarget();
     }
 
-    /// <summary>Switches the agent on toward the target, once per start or recovery; nothing while down or finished.</summary>
+    /// <summary>
+    /// Switches the agent on toward the target, once per start or recovery; nothing while down or finished. A racer
+    /// off the walkable area is first put back at the nearest revive point.
+    /// </summary>
     public void SetTarget()
     {
         if (isFall || m_IsStoped || m_NavMeshAgent.Enabled) return;
         m_NavMeshAgent.Enabled = true;
-        m_NavMeshAgent.SetDestination(GetPos(m_TargetPos));
+        Vector3 destination = GetPos(m_TargetPos);
+        if (m_NavMeshAgent.SetDestination(destination)) return;
+        // No walkable area within the agent's reach: the racer was knocked off the course. Standing there with its
+        // gravity off it would never move again, so it is put back at the nearest revive point and sent from there.
+        m_NavMeshAgent.Enabled = false;
+        base.OnRespawn();
+        m_NavMeshAgent.Enabled = true;
+        m_NavMeshAgent.SetDestination(destination);
     }
 
     /// <summary>

@@ -122,6 +122,29 @@ public sealed class AIPlayerTests : RacerTestBase
     }
 
     [Fact]
+    public void A_racer_that_gets_up_off_the_walkable_area_is_put_back_at_the_nearest_revive_point()
+    {
+        var stageObj = new GameObject("Stage");
+        var stage = stageObj.AddComponent<TumbleDash.Game.Course.StageManager>();
+        foreach (float z in new[] { 0f, 12f, 24f })
+        {
+            var revive = new GameObject("Revive" + z, stageObj.Transform);
+            revive.Transform.Position = new Vector3(0, 0, z);
+            stage.listRevivePos.Add(revive.Transform);
+        }
+        G.stageManager = stage;
+        var ai = StartedAI(new Vector3(0, 0, 5), new Vector3(0, 0, 25));
+        ai.OnPlayerFall();
+        ai.trans.Position = new Vector3(40, 0, 10); // knocked over the side, far from the walkable area
+        ai.OnRegainBlance();
+        Assert.True(ai.m_NavMeshAgent.Enabled);
+        Assert.True(ai.m_NavMeshAgent.HasPath, "sent on from the revive point");
+        Assert.Equal(new Vector3(0, 0, 12), ai.rigidbody.Position);
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.True(ai.trans.Position.Z > 12.5f, $"runs on from the revive point, at {ai.trans.Position}");
+    }
+
+    [Fact]
     public void The_end_of_the_race_and_a_reset_switch_the_agent_off()
     {
         var ai = StartedAI(Vector3.Zero, new Vector3(0, 0, 25));
