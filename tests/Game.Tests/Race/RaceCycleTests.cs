@@ -227,6 +227,16 @@ public class RaceCycleTests : RaceTestBase
         var main = MainRacer;
         AiRacers[1].distance = 0.2f; // the crown sits with a computer racer and is checked every frame
         Frames(60);
+        // Two identical windows: the first may still meet one-time costs of the runtime (a method's first
+        // compiled call under load, a lazily built cache); a per-frame allocation shows in both.
+        long first = AllocatedOverSteeringFrames(main);
+        long second = AllocatedOverSteeringFrames(main);
+        Assert.Equal(GameState.Playing, GameRecord.gameState);
+        Assert.True(second == 0, $"a running race allocated {second} B over 240 frames in steady state (first window: {first} B)");
+    }
+
+    private long AllocatedOverSteeringFrames(TestMainRacer main)
+    {
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 240; i++)
         {
@@ -234,8 +244,6 @@ public class RaceCycleTests : RaceTestBase
             main.fallen = i % 50 < 10; // the camera switches between lagging and snapping
             Frame();
         }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(GameState.Playing, GameRecord.gameState);
-        Assert.Equal(0, after - before);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
