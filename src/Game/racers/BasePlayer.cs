@@ -439,7 +439,8 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
         string tag = other.Tag;
         if (tag == GamePlayTag.DOOR)
         {
-            if (other.Transform.Position.Z < trans.Position.Z)
+            // A pass check switched off around the racer (its stage put away for the next level) is not a passage.
+            if (other.IsActiveAndEnabled && other.Transform.Position.Z < trans.Position.Z)
                 EventController.RaiseEvent(EventList.GamePlay.GAME_PLAYER_PASS_DOOR, new EventParam(this, other as BoxCollider));
         }
         else if (tag == GamePlayTag.DASHDOWN)

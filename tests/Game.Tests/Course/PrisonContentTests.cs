@@ -72,6 +72,52 @@ public class PrisonContentTests : CourseTestBase
     [Fact]
     public void A_real_racer_leaving_a_doors_pass_check_beyond_it_shuts_the_door_and_records_the_row()
     {
+        var heard = new List<string>();
+        var game = SpawnPrison(heard);
+        var doors = game.doorManager!;
+        var door = doors.m_ListDoorComponent[0];
+        var racer = game.mainPlayer!;
+        Vector3 at = door.colliderCheckPass!.Transform.Position;
+        racer.rigidbody.Position = new Vector3(at.X, 0.05f, at.Z);
+        Rt.StepFrames(3, 1f / 60f);
+        Assert.False(door.isClosing, "standing in the doorway passes nothing");
+        racer.rigidbody.Position = new Vector3(at.X, 0.05f, at.Z + 2.5f);
+        Rt.StepFrames(3, 1f / 60f);
+
+        Assert.Contains(EventList.GamePlay.GAME_PLAYER_PASS_DOOR, heard);
+        Assert.Equal(door.wall, racer.currentWall);
+        Assert.True(door.isClosing || door.isClosed);
+        Assert.All(doors.m_ListDoorComponent.Skip(1), d => Assert.False(d.isClosing || d.isClosed, $"{d.Name} was not passed"));
+        Rt.StepFrames(16, 1f / 60f);
+        Assert.True(door.isClosed);
+        Assert.Equal(0f, door.transRot!.EulerAngles.Y, 2);
+        Assert.DoesNotContain(Logs.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void A_pass_check_that_is_switched_off_around_a_racer_is_no_passage()
+    {
+        var heard = new List<string>();
+        var game = SpawnPrison(heard);
+        var door = game.doorManager!.m_ListDoorComponent[0];
+        var racer = game.mainPlayer!;
+        var check = (BoxCollider)door.colliderCheckPass!;
+        Vector3 at = check.Transform.Position;
+        // Inside the trigger, a little beyond the door: leaving it here would count as passing.
+        racer.rigidbody.Position = new Vector3(at.X, 0.05f, at.Z + 0.25f * check.Size.Z * check.Transform.LossyScale.Z);
+        Rt.StepFrames(3, 1f / 60f);
+
+        // The stage is put away (a new level) while the racer stands in the doorway.
+        game.stageManager!.GameObject.SetActive(false);
+        Rt.StepFrames(3, 1f / 60f);
+
+        Assert.DoesNotContain(EventList.GamePlay.GAME_PLAYER_PASS_DOOR, heard);
+        Assert.DoesNotContain(Logs.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
+    /// <summary>Builds a level on the prison stage from content with the real racers, and waits in Prepare.</summary>
+    private Game SpawnPrison(List<string> heard)
+    {
         var registry = Load();
         var config = new GameConfig
         {
@@ -83,7 +129,6 @@ public class PrisonContentTests : CourseTestBase
         Pool.Set(config);
         Pool.Set(registry.GetAsset<StageConfig>("StageConfig"));
         Pool.Set(registry.GetAsset<ShopConfig>("ShopConfig"));
-        var heard = new List<string>();
         Load(_ =>
         {
             var world = new GameObject("World");
@@ -107,24 +152,7 @@ public class PrisonContentTests : CourseTestBase
         Rt.StepFrames(30, 1f / 60f);
         Assert.Equal(GameState.Prepare, game.gameState);
         Assert.All(doors.m_ListDoorComponent, d => Assert.True(d.colliderCheckPass!.Enabled, $"{d.Name}: its pass check is live while the level waits"));
-
-        var door = doors.m_ListDoorComponent[0];
-        var racer = game.mainPlayer!;
-        Vector3 at = door.colliderCheckPass!.Transform.Position;
-        racer.rigidbody.Position = new Vector3(at.X, 0.05f, at.Z);
-        Rt.StepFrames(3, 1f / 60f);
-        Assert.False(door.isClosing, "standing in the doorway passes nothing");
-        racer.rigidbody.Position = new Vector3(at.X, 0.05f, at.Z + 2.5f);
-        Rt.StepFrames(3, 1f / 60f);
-
-        Assert.Contains(EventList.GamePlay.GAME_PLAYER_PASS_DOOR, heard);
-        Assert.Equal(door.wall, racer.currentWall);
-        Assert.True(door.isClosing || door.isClosed);
-        Assert.All(doors.m_ListDoorComponent.Skip(1), d => Assert.False(d.isClosing || d.isClosed, $"{d.Name} was not passed"));
-        Rt.StepFrames(16, 1f / 60f);
-        Assert.True(door.isClosed);
-        Assert.Equal(0f, door.transRot!.EulerAngles.Y, 2);
-        Assert.DoesNotContain(Logs.Entries, e => e.Type is LogType.Error or LogType.Exception);
+        return game;
     }
 
     /// <summary>Where the path crosses <paramref name="z"/>, in x.</summary>
