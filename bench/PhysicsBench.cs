@@ -120,21 +120,7 @@ public class PhysicsBench
     /// <summary>A racer: capsule root, humanoid body model with ragdoll and balance, a driver running laps.</summary>
     public static PhysicsBenchRacer Racer(string name, Vector3 feet, float lapRadius, float angle, Material body)
     {
-        var root = new GameObject(name) { Layer = RacerLayer };
-        root.Transform.Position = feet;
-        var cap = root.AddComponent<CapsuleCollider>();
-        cap.Radius = 0.3f;
-        cap.Height = 1.3f;
-        cap.Center = new Vector3(0, 0.65f, 0);
-        var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = 60f;
-        rb.CanSleep = false;
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        var rig = HumanoidRig.Build(root.Transform, body);
-        var model = rig.Root.GameObject;
-        model.AddComponent<RagdollController>();
-        var balance = model.AddComponent<RagdollBalance>();
-        balance.CollisionLayers = 1 << ObstacleLayer;
+        var (root, rb, rig, _, balance) = RagdollRunner.Build(name, feet, body, RacerLayer, 1 << ObstacleLayer);
         var driver = root.AddComponent<PhysicsBenchRacer>();
         driver.Body = rb;
         driver.Balance = balance;

@@ -153,21 +153,8 @@ public sealed class ObstaclesDemo : IDemoScene
 
     private static DemoRunner Racer(string name, Vector3 feet, Color color, int layer, int obstacleMask)
     {
-        var root = new GameObject(name) { Layer = layer };
-        root.Transform.Position = feet;
-        var cap = root.AddComponent<CapsuleCollider>();
-        cap.Radius = 0.3f;
-        cap.Height = 1.3f;
-        cap.Center = new Vector3(0, 0.65f, 0);
-        cap.Friction = 0f;
-        var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = 60f;
-        rb.CanSleep = false;
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        var rig = HumanoidRig.Build(root.Transform, new Material(name, color) { Gloss = 0.35f });
-        rig.Root.GameObject.AddComponent<RagdollController>();
-        var balance = rig.Root.GameObject.AddComponent<RagdollBalance>();
-        balance.CollisionLayers = obstacleMask;
+        var (root, rb, rig, _, balance) =
+            RagdollRunner.Build(name, feet, new Material(name, color) { Gloss = 0.35f }, layer, obstacleMask, friction: 0f);
         balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", nameof(DemoRunner.OnPlayerFall)));
         balance.RegainBalanceTargets.Add(new RagdollEventTarget("..", nameof(DemoRunner.OnRegainBlance)));
         var d = root.AddComponent<DemoRunner>();

@@ -161,22 +161,8 @@ public sealed class PhysicsDemo : IDemoScene
 
     private static DemoRacer Racer(string name, Vector3 feet, Color color, int layer, int obstacleMask, ParticleSystem dust)
     {
-        var root = new GameObject(name) { Layer = layer };
-        root.Transform.Position = feet;
-        var cap = root.AddComponent<CapsuleCollider>();
-        cap.Radius = 0.3f;
-        cap.Height = 1.3f;
-        cap.Center = new Vector3(0, 0.65f, 0);
-        cap.Friction = 0f;
-        var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = 60f;
-        rb.CanSleep = false;
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        var rig = HumanoidRig.Build(root.Transform, new Material(name, color) { Gloss = 0.35f });
-        var model = rig.Root.GameObject;
-        model.AddComponent<RagdollController>();
-        var balance = model.AddComponent<RagdollBalance>();
-        balance.CollisionLayers = obstacleMask;
+        var (root, rb, rig, _, balance) =
+            RagdollRunner.Build(name, feet, new Material(name, color) { Gloss = 0.35f }, layer, obstacleMask, friction: 0f);
         balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", nameof(DemoRacer.OnPlayerFall)));
         balance.RegainBalanceTargets.Add(new RagdollEventTarget("..", nameof(DemoRacer.OnRegainBlance)));
         var d = root.AddComponent<DemoRacer>();

@@ -71,21 +71,8 @@ public sealed class RagdollTests
 
     private static Rig Racer(Vector3 feet, bool animate = true)
     {
-        var root = new GameObject("Racer") { Layer = PhysicsScene.Racer };
-        root.Transform.Position = feet;
-        var cap = root.AddComponent<CapsuleCollider>();
-        cap.Radius = 0.3f;
-        cap.Height = 1.3f;
-        cap.Center = new Vector3(0, 0.65f, 0);
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = 60f;
-        body.CanSleep = false;
-        body.Constraints = RigidbodyConstraints.FreezeRotation;
-        var rig = HumanoidRig.Build(root.Transform, new Material("body", Color.White), animate: animate);
-        var model = rig.Root.GameObject;
-        var ragdoll = model.AddComponent<RagdollController>();
-        var balance = model.AddComponent<RagdollBalance>();
-        balance.CollisionLayers = ObstacleMask;
+        var (root, body, rig, ragdoll, balance) =
+            RagdollRunner.Build("Racer", feet, new Material("body", Color.White), PhysicsScene.Racer, ObstacleMask, animate);
         balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", "OnPlayerFall"));
         balance.RegainBalanceTargets.Add(new RagdollEventTarget("..", "OnRegainBlance"));
         var handler = root.AddComponent<FallHandler>();

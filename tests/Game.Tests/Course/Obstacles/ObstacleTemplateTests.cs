@@ -179,20 +179,7 @@ public class ObstacleTemplateTests : ObstacleTestBase
 
     private static KnockedRacer Racer(Vector3 feet, int obstacleMask)
     {
-        var root = new GameObject("Racer") { Layer = 11 };
-        root.Transform.Position = feet;
-        var cap = root.AddComponent<CapsuleCollider>();
-        cap.Radius = 0.3f;
-        cap.Height = 1.3f;
-        cap.Center = new Vector3(0, 0.65f, 0);
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = 60f;
-        body.CanSleep = false;
-        body.Constraints = RigidbodyConstraints.FreezeRotation;
-        var rig = HumanoidRig.Build(root.Transform, new Material("body", Color.White));
-        rig.Root.GameObject.AddComponent<RagdollController>();
-        var balance = rig.Root.GameObject.AddComponent<RagdollBalance>();
-        balance.CollisionLayers = obstacleMask;
+        var (root, body, _, _, balance) = RagdollRunner.Build("Racer", feet, new Material("body", Color.White), 11, obstacleMask);
         balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", nameof(KnockedRacer.OnPlayerFall)));
         var r = root.AddComponent<KnockedRacer>();
         r.Body = body;
