@@ -56,8 +56,8 @@ internal sealed class LitShader : IDisposable
                 float diff = max(dot(n, -lightDir), 0.0);
                 vec3 v = normalize(viewPos - fragPos);
                 vec3 h = normalize(v - lightDir);
-                float spec = diff > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + surface.x * 56.0) * surface.x : 0.0;
-                c = base.rgb * (amb + lightColor * diff) + lightColor * spec * 0.5;
+                float specular = diff > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + surface.x * 56.0) * surface.x : 0.0;
+                c = base.rgb * (amb + lightColor * diff) + lightColor * specular * 0.5;
             }
             c += emission;
             float f = clamp((distance(viewPos, fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
