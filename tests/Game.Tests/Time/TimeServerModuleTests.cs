@@ -42,6 +42,7 @@ public sealed class TimeServerModuleTests : HubTestBase
     private bool? RequestAndComplete()
     {
         bool? got = null;
+        BindMainThread();
         m_Time.RequestTimeNow(ok => got = ok);
         var pending = m_Time.PendingRequest;
         if (pending == null) return got;
@@ -53,6 +54,11 @@ public sealed class TimeServerModuleTests : HubTestBase
     }
 
     private static void WaitForAnswer(Task pending) => LoopbackHttpServer.WaitForAnswer(pending);
+
+    // The test runner may construct the class on one pool thread and run the test on another; the thread that
+    // bound the dispatcher could then serve the request's worker and take its answer as the main thread's.
+    // The thread that waits for the answer is the main thread.
+    private static void BindMainThread() => MainThreadDispatcher.BindToCurrentThread();
 
     private bool Logged(string prefix) => Logs.Entries.Any(e => e.Message.StartsWith(prefix, StringComparison.Ordinal));
 
@@ -145,6 +151,7 @@ public sealed class TimeServerModuleTests : HubTestBase
         m_Server.Hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var calls = new List<string>();
 
+        BindMainThread();
         m_Time.RequestTimeNow(ok => calls.Add("first " + ok));
         var first = m_Time.PendingRequest;
         Assert.NotNull(first);
