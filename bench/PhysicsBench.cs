@@ -120,16 +120,10 @@ public class PhysicsBench
     /// <summary>A racer: capsule root, humanoid body model with ragdoll and balance, a driver running laps.</summary>
     public static PhysicsBenchRacer Racer(string name, Vector3 feet, float lapRadius, float angle, Material body)
     {
-        var (root, rb, rig, _, balance) = RagdollRunner.Build(name, feet, body, RacerLayer, 1 << ObstacleLayer);
-        var driver = root.AddComponent<PhysicsBenchRacer>();
-        driver.Body = rb;
-        driver.Balance = balance;
-        driver.Model = rig.Root;
-        driver.Animator = rig.Animator!;
+        var runner = RagdollRunner.Build(name, feet, body, RacerLayer, 1 << ObstacleLayer);
+        var driver = RagdollRunnerBehaviour.Attach<PhysicsBenchRacer>(runner, 1 << ObstacleLayer);
         driver.LapRadius = lapRadius;
         driver.Angle = angle;
-        balance.OnLoseBalance.AddListener(driver.OnPlayerFall);
-        balance.OnRegainBalance.AddListener(driver.OnRegainBlance);
         return driver;
     }
 }
@@ -148,25 +142,13 @@ public sealed class PhysicsBenchSpinner : Behaviour
 }
 
 /// <summary>Runs laps round the course centre and reacts to falls the way a racer does.</summary>
-public sealed class PhysicsBenchRacer : Behaviour
+public sealed class PhysicsBenchRacer : RagdollRunnerBehaviour
 {
-    private static readonly int s_RunSpeed = Animator.StringToHash(HumanoidAnimations.RunSpeed);
-
-    public Rigidbody Body = null!;
-    public RagdollBalance Balance = null!;
-    public Transform Model = null!;
-    public Animator Animator = null!;
     public float LapRadius = 8f;
     public float Angle;
-    public float Speed = 3f;
-    public int Falls, Regains;
-    public bool IsDown;
-    private float m_Grace;
 
-    protected internal override void FixedUpdate()
+    protected override void Run()
     {
-        if (IsDown) return;
-        if (m_Grace > 0f && (m_Grace -= GameTime.FixedDeltaTime) <= 0f) Balance.CollisionLayers = 1 << PhysicsBench.ObstacleLayer;
         Vector3 p = Body.Position;
         Angle = MathF.Atan2(p.Z, p.X);
         // Run along the circle, steering back onto it.
@@ -177,28 +159,6 @@ public sealed class PhysicsBenchRacer : Behaviour
         Vector3 v = Body.Velocity;
         Body.Velocity = new Vector3(dir.X * Speed, v.Y, dir.Z * Speed);
         Body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
-        Animator.SetFloat(s_RunSpeed, 1f);
-    }
-
-    public void OnPlayerFall()
-    {
-        Falls++;
-        IsDown = true;
-        Balance.CollisionLayers = 0;
-        Body.IsKinematic = true;
-        Animator.SetFloat(s_RunSpeed, 0f);
-    }
-
-    public void OnRegainBlance()
-    {
-        Regains++;
-        Vector3 p = Model.Position;
-        float yaw = Model.LocalEulerAngles.Y;
-        Model.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        Body.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
-        Body.Rotation = QuaternionX.Euler(0, yaw, 0);
-        Body.IsKinematic = false;
-        IsDown = false;
-        m_Grace = 2.5f;
+        Animator.SetFloat(RunSpeedId, 1f);
     }
 }

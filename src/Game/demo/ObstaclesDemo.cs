@@ -153,16 +153,8 @@ public sealed class ObstaclesDemo : IDemoScene
 
     private static DemoRunner Racer(string name, Vector3 feet, Color color, int layer, int obstacleMask)
     {
-        var (root, rb, rig, _, balance) =
-            RagdollRunner.Build(name, feet, new Material(name, color) { Gloss = 0.35f }, layer, obstacleMask, friction: 0f);
-        balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", nameof(DemoRunner.OnPlayerFall)));
-        balance.RegainBalanceTargets.Add(new RagdollEventTarget("..", nameof(DemoRunner.OnRegainBlance)));
-        var d = root.AddComponent<DemoRunner>();
-        d.Body = rb;
-        d.Balance = balance;
-        d.Model = rig.Root;
-        d.Animator = rig.Animator!;
-        d.ObstacleMask = obstacleMask;
+        var runner = RagdollRunner.Build(name, feet, new Material(name, color) { Gloss = 0.35f }, layer, obstacleMask, friction: 0f);
+        var d = RagdollRunnerBehaviour.Attach<DemoRunner>(runner, obstacleMask);
         d.LaneX = feet.X;
         return d;
     }
@@ -240,25 +232,13 @@ public sealed class ObstaclesDemo : IDemoScene
     }
 
     /// <summary>Runs laps along +z over its stretch of course, falls into its ragdoll when hit and gets up with a short grace.</summary>
-    private sealed class DemoRunner : Behaviour
+    private sealed class DemoRunner : RagdollRunnerBehaviour
     {
-        private static readonly int s_RunSpeed = Animator.StringToHash(HumanoidAnimations.RunSpeed);
-
-        public Rigidbody Body = null!;
-        public RagdollBalance Balance = null!;
-        public Transform Model = null!;
-        public Animator Animator = null!;
-        public int ObstacleMask;
         public float LaneX, LapStart, LapEnd;
-        public float Speed = 3f;
         public int Laps;
-        private bool m_Down;
-        private float m_Grace;
 
-        protected override void FixedUpdate()
+        protected override void Run()
         {
-            if (m_Down) return;
-            if (m_Grace > 0f && (m_Grace -= GameTime.FixedDeltaTime) <= 0f) Balance.CollisionLayers = ObstacleMask;
             Vector3 p = Body.Position;
             if (p.Z > LapEnd || p.Y < -3f || MathF.Abs(p.X) > 7f)
             {
@@ -270,27 +250,7 @@ public sealed class ObstaclesDemo : IDemoScene
             Vector3 v = Body.Velocity;
             Body.Velocity = new Vector3(Math.Clamp((LaneX - p.X) * 1.5f, -1f, 1f), v.Y, Speed);
             Body.Rotation = Quaternion.Identity;
-            Animator.SetFloat(s_RunSpeed, 1f);
-        }
-
-        public void OnPlayerFall()
-        {
-            m_Down = true;
-            Balance.CollisionLayers = 0;
-            Body.IsKinematic = true;
-            Animator.SetFloat(s_RunSpeed, 0f);
-        }
-
-        public void OnRegainBlance()
-        {
-            Vector3 p = Model.Position;
-            float yaw = Model.LocalEulerAngles.Y;
-            Model.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-            Body.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
-            Body.Rotation = QuaternionX.Euler(0f, yaw, 0f);
-            Body.IsKinematic = false;
-            m_Down = false;
-            m_Grace = 2.5f;
+            Animator.SetFloat(RunSpeedId, 1f);
         }
     }
 }

@@ -161,16 +161,8 @@ public sealed class PhysicsDemo : IDemoScene
 
     private static DemoRacer Racer(string name, Vector3 feet, Color color, int layer, int obstacleMask, ParticleSystem dust)
     {
-        var (root, rb, rig, _, balance) =
-            RagdollRunner.Build(name, feet, new Material(name, color) { Gloss = 0.35f }, layer, obstacleMask, friction: 0f);
-        balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", nameof(DemoRacer.OnPlayerFall)));
-        balance.RegainBalanceTargets.Add(new RagdollEventTarget("..", nameof(DemoRacer.OnRegainBlance)));
-        var d = root.AddComponent<DemoRacer>();
-        d.Body = rb;
-        d.Balance = balance;
-        d.Model = rig.Root;
-        d.Animator = rig.Animator!;
-        d.ObstacleMask = obstacleMask;
+        var runner = RagdollRunner.Build(name, feet, new Material(name, color) { Gloss = 0.35f }, layer, obstacleMask, friction: 0f);
+        var d = RagdollRunnerBehaviour.Attach<DemoRacer>(runner, obstacleMask);
         d.StartZ = feet.Z;
         d.LaneX = feet.X;
         d.Dust = dust;
@@ -178,25 +170,14 @@ public sealed class PhysicsDemo : IDemoScene
     }
 
     /// <summary>Runs along +z, loops back to the start, bounces on trampolines, falls and gets up as a racer does.</summary>
-    private sealed class DemoRacer : Behaviour, ITriggerListener
+    private sealed class DemoRacer : RagdollRunnerBehaviour, ITriggerListener
     {
-        private static readonly int s_RunSpeed = Animator.StringToHash(HumanoidAnimations.RunSpeed);
-
-        public Rigidbody Body = null!;
-        public RagdollBalance Balance = null!;
-        public Transform Model = null!;
-        public Animator Animator = null!;
         public ParticleSystem Dust = null!;
-        public int ObstacleMask;
         public float StartZ, LaneX;
-        public float Speed = 3f;
-        private bool m_Down, m_Jumping;
-        private float m_Grace;
+        private bool m_Jumping;
 
-        protected override void FixedUpdate()
+        protected override void Run()
         {
-            if (m_Down) return;
-            if (m_Grace > 0f && (m_Grace -= GameTime.FixedDeltaTime) <= 0f) Balance.CollisionLayers = ObstacleMask;
             Vector3 p = Body.Position;
             if (p.Z > 17f || p.Y < -3f)
             {
@@ -214,12 +195,12 @@ public sealed class PhysicsDemo : IDemoScene
             // Steer back toward the lane's x while running along +z.
             Body.Velocity = new Vector3(Math.Clamp((LaneX - p.X) * 1.5f, -1f, 1f), v.Y, Speed);
             Body.Rotation = Quaternion.Identity;
-            Animator.SetFloat(s_RunSpeed, 1f);
+            Animator.SetFloat(RunSpeedId, 1f);
         }
 
         public void OnTriggerEnter(Collider other)
         {
-            if (m_Down || other.Tag != "Trampoline") return;
+            if (IsDown || other.Tag != "Trampoline") return;
             m_Jumping = true;
             Body.AddForce(10f * Vector3.Normalize(new Vector3(0f, 2f, 1f)), ForceMode.VelocityChange);
             Vector3 v = Body.Velocity;
@@ -228,28 +209,12 @@ public sealed class PhysicsDemo : IDemoScene
 
         public void OnTriggerExit(Collider other) { }
 
-        public void OnPlayerFall()
+        protected override void OnFell()
         {
-            m_Down = true;
             m_Jumping = false;
-            Balance.CollisionLayers = 0;
-            Body.IsKinematic = true;
-            Animator.SetFloat(s_RunSpeed, 0f);
             Balance.Controller!.GetPartPose(0, out var pelvis, out _);
             Dust.Transform.Position = pelvis;
             Dust.Emit(60);
-        }
-
-        public void OnRegainBlance()
-        {
-            Vector3 p = Model.Position;
-            float yaw = Model.LocalEulerAngles.Y;
-            Model.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-            Body.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
-            Body.Rotation = QuaternionX.Euler(0f, yaw, 0f);
-            Body.IsKinematic = false;
-            m_Down = false;
-            m_Grace = 2.5f;
         }
     }
 
