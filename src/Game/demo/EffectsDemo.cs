@@ -140,16 +140,8 @@ public sealed class EffectsDemo : IDemoScene
         ps.Look = ParticleLook.Square;
     }
 
-    private static GameObject Shape(PrimitiveMesh kind, string name, Vector3 position, Vector3 scale, Material material)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = position;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = kind;
-        r.SharedMaterial = material;
-        return go;
-    }
+    private static GameObject Shape(PrimitiveMesh kind, string name, Vector3 position, Vector3 scale, Material material) =>
+        DemoShapes.Shape(kind, name, position, scale, material);
 
     /// <summary>Moves its object along a flattened figure of eight.</summary>
     private sealed class Orbit : Behaviour

@@ -100,16 +100,8 @@ public sealed class HubDemo : IDemoScene
         pulse.target = halo.Transform;
     }
 
-    private static GameObject Primitive(string name, PrimitiveMesh mesh, Vector3 localPos, Vector3 scale, Color color, Transform? parent)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = localPos;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = mesh;
-        r.SharedMaterial = new Material(name, color) { Gloss = 0.3f };
-        return go;
-    }
+    private static GameObject Primitive(string name, PrimitiveMesh mesh, Vector3 localPos, Vector3 scale, Color color, Transform? parent) =>
+        DemoShapes.Shape(mesh, name, localPos, scale, new Material(name, color) { Gloss = 0.3f }, parent);
 }
 
 /// <summary>Turns its target about y every frame.</summary>

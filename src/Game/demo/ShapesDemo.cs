@@ -71,16 +71,8 @@ public sealed class ShapesDemo : IDemoScene
 
     private static Material Solid(string name, float r, float g, float b) => new(name, new Color(r, g, b));
 
-    private static GameObject Shape(PrimitiveMesh kind, string name, Vector3 position, Vector3 scale, Material material)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = position;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = kind;
-        r.SharedMaterial = material;
-        return go;
-    }
+    private static GameObject Shape(PrimitiveMesh kind, string name, Vector3 position, Vector3 scale, Material material) =>
+        DemoShapes.Shape(kind, name, position, scale, material);
 
     /// <summary>Scrolls its renderer's texture (a dash pad's arrows).</summary>
     private sealed class ScrollTexture : Behaviour

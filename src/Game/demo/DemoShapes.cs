@@ -1,0 +1,22 @@
+using System.Numerics;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
+
+namespace TumbleDash.Game.Demo;
+
+/// <summary>Builds the drawn-only shapes the code demos are made of.</summary>
+internal static class DemoShapes
+{
+    /// <summary>An object drawing <paramref name="kind"/> with <paramref name="material"/>, placed in its parent's space.</summary>
+    public static GameObject Shape(PrimitiveMesh kind, string name, Vector3 localPosition, Vector3 scale, Material material,
+        Transform? parent = null)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Primitive = kind;
+        r.SharedMaterial = material;
+        return go;
+    }
+}
