@@ -392,4 +392,7 @@ public static class RenderWorld
     public static Color FogColor { get; set; } = new(0.8f, 0.9f, 1f);
     public static float FogStart { get; set; } = 40f;
     public static float FogEnd { get; set; } = 140f;
+
+    /// <summary>The quality switch for real-time shadows: when off, the renderer draws no shadows at all.</summary>
+    public static bool ShadowsEnabled { get; set; } = true;
 }
