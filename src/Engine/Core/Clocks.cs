@@ -61,4 +61,7 @@ public static class GameTime
     }
 
     public static bool InFixedStep => R.InFixedStep;
+
+    /// <summary>True while something holds the game clock (see <see cref="EngineRuntime.HoldGameClock"/>).</summary>
+    public static bool IsPaused => R.IsGamePaused;
 }

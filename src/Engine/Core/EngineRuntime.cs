@@ -69,6 +69,17 @@ public sealed class EngineRuntime : IDisposable
     public float UnscaledDeltaTime { get; private set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
     public float TimeScale { get; set; } = 1f;
+
+    private readonly HashSet<object> m_PauseHolders = new();
+
+    /// <summary>True while anything holds the game clock (a pause panel, a full-window advert): the scaled
+    /// clock, fixed steps and physics stand still; unscaled time runs on. Independent of the time scale.</summary>
+    public bool IsGamePaused => m_PauseHolders.Count > 0;
+
+    /// <summary>Stops the game clock until the same holder releases it; several holders may hold at once.</summary>
+    public void HoldGameClock(object holder) => m_PauseHolders.Add(holder);
+
+    public void ReleaseGameClock(object holder) => m_PauseHolders.Remove(holder);
     public float MaximumDeltaTime { get; set; } = 0.1f;
     public double ScaledTime { get; private set; }
     public double UnscaledTime { get; private set; }
@@ -140,7 +151,7 @@ public sealed class EngineRuntime : IDisposable
         FrameCount++;
         float unscaled = Math.Clamp(rawDelta, 0f, MaximumDeltaTime);
         UnscaledDeltaTime = unscaled;
-        DeltaTime = unscaled * TimeScale;
+        DeltaTime = IsGamePaused ? 0f : unscaled * TimeScale;
         UnscaledTime += unscaled;
         ScaledTime += DeltaTime;
 

@@ -78,6 +78,25 @@ public class CoreTests
     }
 
     [Fact]
+    public void A_held_game_clock_stands_still_until_every_holder_releases_it()
+    {
+        using var rt = new EngineRuntime(new ManualClock());
+        object panel = new(), advert = new();
+        rt.HoldGameClock(panel);
+        rt.HoldGameClock(advert);
+        rt.StepFrames(30, 1f / 60f);
+        rt.ReleaseGameClock(panel);
+        rt.StepFrames(30, 1f / 60f);
+        Assert.Equal(0.0, rt.ScaledTime, 6);
+        Assert.Equal(0, (int)Math.Round(rt.FixedTime / rt.FixedDeltaTime));
+        Assert.Equal(1.0, rt.UnscaledTime, 3);
+        rt.ReleaseGameClock(advert);
+        rt.StepFrames(30, 1f / 60f);
+        Assert.Equal(0.5, rt.ScaledTime, 3);
+        Assert.Equal(1f, rt.TimeScale);
+    }
+
+    [Fact]
     public void Inactive_parent_keeps_children_asleep_until_activated()
     {
         using var rt = new EngineRuntime(new ManualClock());
