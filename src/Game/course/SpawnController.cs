@@ -149,6 +149,9 @@ public class SpawnController : Behaviour, IController, IEventListener, IEventAwa
                 m_Game.listBaseComponent.Add(cloudComponent);
                 cloudComponent.OnInit();
             }
+            // A cloud without a course object on its root still goes back to its pool with the level: the
+            // reset returns the decorations, so nothing a level takes outlives it.
+            else m_Game.listObjDecorate.Add(cloud);
         }
         if (Array.IndexOf(arrMapNotHaveSkyline, levelConfig.stageName) < 0 && m_StageConfig.skylinePrefab != null)
         {
