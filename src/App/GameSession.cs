@@ -47,6 +47,14 @@ internal static class GameSession
                 fileLog.Write(LogType.Error, ex.Message);
                 return CommandLine.ExitFailure;
             }
+            var shopErrors = TumbleDash.Game.Shop.ShopConfigCheck.CheckContent(content);
+            if (shopErrors.Count > 0)
+            {
+                var ex = new ContentException(shopErrors);
+                Console.Error.WriteLine($"TumbleDash: could not load the content: {ex.Message}");
+                fileLog.Write(LogType.Error, ex.Message);
+                return CommandLine.ExitFailure;
+            }
             ContentRegistry.Current = content;
             var demo = ChooseScene(options, content);
 

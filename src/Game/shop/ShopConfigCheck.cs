@@ -25,16 +25,74 @@ public static class ShopConfigCheck
         _ => "bracelet",
     };
 
+    /// <summary>
+    /// Checks every shop configuration under the content folder when the content loads: each item list must have an
+    /// entry for every cell of its tab (<see cref="ShopLayout.CellCounts"/>), and every body item needs its material.
+    /// </summary>
+    public static List<ContentError> CheckContent(ContentRegistry registry)
+    {
+        var errors = new List<ContentError>();
+        var paths = new List<string>(registry.AssetPaths);
+        paths.Sort(StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            if (!registry.TryGetAsset<ShopConfig>(path, out var config)) continue;
+            string file = "content/config/" + path + ".json";
+            string[] lines = ReadLines(Path.Combine(registry.Root, "config", path + ".json"));
+            for (int k = 0; k < 4; k++)
+            {
+                var kind = (SkinType)k;
+                int have = Items(config, kind).Count, cells = ShopLayout.CellCounts[k];
+                if (have < cells)
+                    errors.Add(new ContentError(file, "", ListName(kind),
+                        $"has {have} entries but the shop's {TabName(kind)} tab has {cells} cells; every cell needs an entry", LineOf(lines, ListName(kind))));
+            }
+            string? mats = BodyMaterialProblem(config);
+            if (mats != null)
+                errors.Add(new ContentError(file, "", nameof(ShopConfig.listSkinbodyMat), mats, LineOf(lines, nameof(ShopConfig.listSkinbodyMat))));
+        }
+        return errors;
+    }
+
+    public static List<ItemShopCofig> Items(ShopConfig config, SkinType kind) => kind switch
+    {
+        SkinType.Head => config.listItemSkinHeadConfig,
+        SkinType.Body => config.listItemSkinBodyConfig,
+        SkinType.AnimVictory => config.listItemAnimVictoryConfig,
+        _ => config.listItemBraceletConfig,
+    };
+
     /// <summary>Every body item needs its material: the racer's body wears material i for body item i.</summary>
     public static void CheckBodyMaterials(ShopConfig config)
     {
+        string? problem = BodyMaterialProblem(config);
+        if (problem != null) throw Error(nameof(ShopConfig.listSkinbodyMat), problem);
+    }
+
+    private static string? BodyMaterialProblem(ShopConfig config)
+    {
         int bodies = config.listItemSkinBodyConfig.Count;
         var mats = config.listSkinbodyMat;
-        if (mats.Count < bodies)
-            throw Error(nameof(ShopConfig.listSkinbodyMat), $"has {mats.Count} materials for {bodies} body items; every body item needs its material");
+        if (mats.Count < bodies) return $"has {mats.Count} materials for {bodies} body items; every body item needs its material";
         for (int i = 0; i < bodies; i++)
-            if (mats[i] == null)
-                throw Error(nameof(ShopConfig.listSkinbodyMat), $"entry {i} is empty; body item {i} needs a material");
+            if (mats[i] == null) return $"entry {i} is empty; body item {i} needs a material";
+        return null;
+    }
+
+    private static string[] ReadLines(string full)
+    {
+        try { return File.ReadAllLines(full); }
+        catch (IOException) { return []; }
+        catch (UnauthorizedAccessException) { return []; }
+    }
+
+    // The line that names the list: the loaded asset keeps no line numbers, its file does.
+    private static int LineOf(string[] lines, string field)
+    {
+        string key = "\"" + field + "\"";
+        for (int i = 0; i < lines.Length; i++)
+            if (lines[i].Contains(key, StringComparison.Ordinal)) return i + 1;
+        return 0;
     }
 
     /// <summary>A content error about <paramref name="field"/> of the shop configuration the game loaded.</summary>
@@ -54,15 +112,7 @@ public static class ShopConfigCheck
         {
             if (!registry.TryGetAsset<ShopConfig>(path, out var asset) || !ReferenceEquals(asset, used)) continue;
             string display = "content/config/" + path + ".json";
-            string full = Path.Combine(registry.Root, "config", path + ".json");
-            int line = 0;
-            try
-            {
-                var lines = File.ReadAllLines(full);
-                for (int i = 0; i < lines.Length; i++)
-                    if (lines[i].Contains("\"" + field + "\"", StringComparison.Ordinal)) { line = i + 1; break; }
-            }
-            catch (IOException) { }
+            int line = LineOf(ReadLines(Path.Combine(registry.Root, "config", path + ".json")), field);
             return (display, line);
         }
         return ("the shop configuration", 0);

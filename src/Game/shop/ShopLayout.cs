@@ -9,12 +9,14 @@ namespace TumbleDash.Game.Shop;
 /// <summary>
 /// Builds the shop panel on the 1080 x 1920 canvas: a card along the bottom of the screen (the upper half shows the
 /// racer in the camera's shop view) with a close button, four tab buttons over highlighted tab faces, and one page of
-/// item cells per tab, as many as the scene's <see cref="UIGroup.shopCells"/> asks for, four to a row.
+/// item cells per tab (<see cref="CellCounts"/>), four to a row.
 /// </summary>
 public static class ShopLayout
 {
     public const float PANEL_HEIGHT = 800f;
     public const int COLUMNS = 4;
+    /// <summary>Cells of the head, body, victory dance and bracelet tabs; the shop configuration needs an entry for each.</summary>
+    public static readonly int[] CellCounts = [8, 8, 4, 4];
     public static readonly Vector2 CellSize = new(236f, 272f);
     private const float Gap = 14f;
 
@@ -58,7 +60,7 @@ public static class ShopLayout
 
         shop.buttonCloseShop = ScreenLayout.RoundButton(face, "Button Close Shop", "X", new Vector2(1f, 1f), new Vector2(-40f, 30f), new Vector2(96f, 96f), ScreenLayout.Red, 52f);
 
-        int[] counts = group.shopCells;
+        int[] counts = CellCounts;
         shop.m_HeadPanel = Page(face, "Head Panel", SkinType.Head, Count(counts, 0), out shop.m_HeadContentSkinGroup);
         shop.m_BodyPanel = Page(face, "Body Panel", SkinType.Body, Count(counts, 1), out shop.m_BodyContentSkinGroup);
         shop.m_AnimPanel = Page(face, "Anim Panel", SkinType.AnimVictory, Count(counts, 2), out shop.m_AnimContentGroup);

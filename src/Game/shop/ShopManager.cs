@@ -84,6 +84,7 @@ public sealed class ShopManager : Behaviour
     /// <summary>Redraws every cell from the progress record: in use, bought, affordable or not.</summary>
     public void OnUpdateValueItemShop(PlayerSecret playerSecret)
     {
+        RedrawCount++;
         Redraw(listItemHead, playerSecret.usingSkinHead, playerSecret.GetListitem(SkinType.Head), playerSecret.coin);
         Redraw(listItemBody, playerSecret.usingSkinBody, playerSecret.GetListitem(SkinType.Body), playerSecret.coin);
         Redraw(listItemAnim, playerSecret.usingSkinAnim, playerSecret.GetListitem(SkinType.AnimVictory), playerSecret.coin);
@@ -94,6 +95,9 @@ public sealed class ShopManager : Behaviour
     {
         for (int i = 0; i < cells.Count; i++) cells[i].OnChangeStatus(i == inUse, bought.Contains(i), coins);
     }
+
+    /// <summary>How many times the cells were redrawn (for tests).</summary>
+    internal int RedrawCount { get; private set; }
 
     /// <summary>The cells of one kind.</summary>
     public List<ItemShop> Cells(SkinType skinType) => skinType switch

@@ -313,6 +313,9 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
         m_TweenShop = panel.TweenAnchorPosY(m_PosShopMin.Y, SHOP_SLIDE_TIME).SetEase(Ease.OutBack).OnComplete(m_HideShop);
     }
 
+    /// <summary>Where the shop panel stands when open (on the banner).</summary>
+    internal Vector2 ShopOpenPosition => m_PosShopDefault;
+
     /// <summary>True from the shop's opening until its closing starts.</summary>
     public bool IsShopOpen { get; private set; }
 

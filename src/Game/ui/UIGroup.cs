@@ -31,9 +31,6 @@ public sealed class UIGroup : Behaviour, IGroup
     /// <summary>Avatar slots of the progress bar for the computer racers (when the screens are built here).</summary>
     public int avatarSlotCount = 14;
 
-    /// <summary>Item cells of the shop's head, body, victory dance and bracelet tabs (when the screens are built here).</summary>
-    public int[] shopCells = [8, 8, 4, 4];
-
     /// <summary>Coin images of the coin-claim effect (when the screens are built here).</summary>
     public int effectCoinCount = 10;
 
