@@ -3,6 +3,7 @@ using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Tweening;
 using TumbleDash.Engine.UI;
+using TumbleDash.Game.Analytics;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
@@ -19,8 +20,6 @@ namespace TumbleDash.Game.UI;
 public sealed class UIController : Behaviour, IController, IEventListener, IEventAwake, IEventUpdate
 {
     public const string EVENT_POPUP_RATING_SHOW = "popup_rating_show";
-    public const string EVENT_SKIP_LEVEL = "skip_level";
-    public const string EVENT_REWARD_X3_MONEY = "show_reward_ad_x3_money";
     /// <summary>Seconds between the coins landing and the restart.</summary>
     public const float RESTART_DELAY = 0.1f;
     /// <summary>How far below its open position the closed shop panel rests, and the slide's length in seconds.</summary>
@@ -34,6 +33,7 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
     private UIGroup m_UIGroup = null!;
     private Race.Game m_Game = null!;
     private ServicesController? m_ServiceController;
+    private AnalyticsController? m_Analytics;
     private GameController? m_GameController;
 
     private Tween? m_TweenTut;
@@ -69,6 +69,7 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
         m_UIGroup = Pool.Get<UIGroup>();
         m_PlayerSecret = Pool.Get<PlayerSecret>();
         m_ServiceController = Controllers.Get<ServicesController>();
+        m_Analytics = Controllers.Get<AnalyticsController>();
         m_GameController = Controllers.Get<GameController>();
         m_UIGroup.EnsureScreens();
         m_GamePlayUI = m_UIGroup.gamePlayUI!;
@@ -166,13 +167,13 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
 
     private void OnRewardX3()
     {
-        PushEventLevel(EVENT_REWARD_X3_MONEY, true);
+        m_Analytics?.PushEventRewardx3Money(true);
         Payout(3 * WinReward());
     }
 
     private void OnRewardSkip()
     {
-        PushEventLevel(EVENT_SKIP_LEVEL, null);
+        m_Analytics?.PushEventSkipLevel();
         m_GameController?.OnLevelUp();
         Payout(LoseReward());
     }
@@ -389,19 +390,5 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
 
     // ---- Analytics ----
 
-    private void PushEvent(string eventName)
-    {
-        var backs = m_ServiceController?.AnalyticsBackEnds;
-        if (backs == null) return;
-        for (int i = 0; i < backs.Count; i++) backs[i].PushEvent(eventName, 1f, null);
-    }
-
-    private void PushEventLevel(string eventName, bool? isWin)
-    {
-        var backs = m_ServiceController?.AnalyticsBackEnds;
-        if (backs == null) return;
-        var param = new Dictionary<string, object> { ["level"] = m_PlayerSecret.level };
-        if (isWin.HasValue) param["win"] = isWin.Value;
-        for (int i = 0; i < backs.Count; i++) backs[i].PushEvent(eventName, 1f, param);
-    }
+    private void PushEvent(string eventName) => m_ServiceController?.PushEvent(eventName, 1f, null);
 }
