@@ -44,18 +44,11 @@ internal static class GameSession
             {
                 content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly);
                 var courseErrors = TumbleDash.Game.Course.CourseContentCheck.Check(content);
+                courseErrors.AddRange(TumbleDash.Game.Shop.ShopConfigCheck.CheckContent(content));
                 if (courseErrors.Count > 0) throw new ContentException(courseErrors);
             }
             catch (ContentException ex)
             {
-                Console.Error.WriteLine($"TumbleDash: could not load the content: {ex.Message}");
-                fileLog.Write(LogType.Error, ex.Message);
-                return CommandLine.ExitFailure;
-            }
-            var shopErrors = TumbleDash.Game.Shop.ShopConfigCheck.CheckContent(content);
-            if (shopErrors.Count > 0)
-            {
-                var ex = new ContentException(shopErrors);
                 Console.Error.WriteLine($"TumbleDash: could not load the content: {ex.Message}");
                 fileLog.Write(LogType.Error, ex.Message);
                 return CommandLine.ExitFailure;

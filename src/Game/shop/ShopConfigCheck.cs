@@ -37,19 +37,16 @@ public static class ShopConfigCheck
         foreach (var path in paths)
         {
             if (!registry.TryGetAsset<ShopConfig>(path, out var config)) continue;
-            string file = "content/config/" + path + ".json";
-            string[] lines = ReadLines(Path.Combine(registry.Root, "config", path + ".json"));
             for (int k = 0; k < 4; k++)
             {
                 var kind = (SkinType)k;
                 int have = Items(config, kind).Count, cells = ShopLayout.CellCounts[k];
                 if (have < cells)
-                    errors.Add(new ContentError(file, "", ListName(kind),
-                        $"has {have} entries but the shop's {TabName(kind)} tab has {cells} cells; every cell needs an entry", LineOf(lines, ListName(kind))));
+                    errors.Add(registry.AssetError(path, ListName(kind),
+                        $"has {have} entries but the shop's {TabName(kind)} tab has {cells} cells; every cell needs an entry"));
             }
             string? mats = BodyMaterialProblem(config);
-            if (mats != null)
-                errors.Add(new ContentError(file, "", nameof(ShopConfig.listSkinbodyMat), mats, LineOf(lines, nameof(ShopConfig.listSkinbodyMat))));
+            if (mats != null) errors.Add(registry.AssetError(path, nameof(ShopConfig.listSkinbodyMat), mats));
         }
         return errors;
     }
@@ -79,42 +76,15 @@ public static class ShopConfigCheck
         return null;
     }
 
-    private static string[] ReadLines(string full)
-    {
-        try { return File.ReadAllLines(full); }
-        catch (IOException) { return []; }
-        catch (UnauthorizedAccessException) { return []; }
-    }
-
-    // The line that names the list: the loaded asset keeps no line numbers, its file does.
-    private static int LineOf(string[] lines, string field)
-    {
-        string key = "\"" + field + "\"";
-        for (int i = 0; i < lines.Length; i++)
-            if (lines[i].Contains(key, StringComparison.Ordinal)) return i + 1;
-        return 0;
-    }
-
     /// <summary>A content error about <paramref name="field"/> of the shop configuration the game loaded.</summary>
     public static ContentException Error(string field, string message)
     {
-        var (file, line) = Locate(field);
-        return new ContentException(new ContentError(file, "", field, message, line));
-    }
-
-    // The loaded configuration's file and the line its list starts on, when the content registry knows the asset.
-    private static (string File, int Line) Locate(string field)
-    {
         var registry = ContentRegistry.Current;
-        if (registry == null) return ("the shop configuration", 0);
         var used = Core.Pool.Get<ShopConfig>();
-        foreach (var path in registry.AssetPaths)
-        {
-            if (!registry.TryGetAsset<ShopConfig>(path, out var asset) || !ReferenceEquals(asset, used)) continue;
-            string display = "content/config/" + path + ".json";
-            int line = LineOf(ReadLines(Path.Combine(registry.Root, "config", path + ".json")), field);
-            return (display, line);
-        }
-        return ("the shop configuration", 0);
+        if (registry != null)
+            foreach (var path in registry.AssetPaths)
+                if (registry.TryGetAsset<ShopConfig>(path, out var asset) && ReferenceEquals(asset, used))
+                    return new ContentException(registry.AssetError(path, field, message));
+        return new ContentException(new ContentError("the shop configuration", "", field, message));
     }
 }

@@ -233,10 +233,10 @@ public class ShopTests : ScreenTestBase
 
         Assert.Equal(3, errors.Count);
         Assert.All(errors, e => Assert.Equal("content/config/ShopConfig.json", e.File));
-        Assert.Equal(("listItemSkinHeadConfig", 2), (errors[0].Field, errors[0].Line));
+        Assert.Equal(("fields.listItemSkinHeadConfig", 2), (errors[0].Field, errors[0].Line));
         Assert.Contains("has 5 entries but the shop's head tab has 8 cells", errors[0].Message);
-        Assert.Equal(("listItemBraceletConfig", 5), (errors[1].Field, errors[1].Line));
-        Assert.Equal(("listSkinbodyMat", 6), (errors[2].Field, errors[2].Line));
+        Assert.Equal(("fields.listItemBraceletConfig", 5), (errors[1].Field, errors[1].Line));
+        Assert.Equal(("fields.listSkinbodyMat", 6), (errors[2].Field, errors[2].Line));
     }
 
     [Fact]
