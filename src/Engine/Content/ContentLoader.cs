@@ -85,7 +85,8 @@ internal sealed class ContentLoader
         foreach (var (k, v) in m_Assets) if (v != null) assets[k] = v;
         var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
         foreach (var (k, v) in m_Materials) if (v != null) materials[k] = v;
-        return new ContentRegistry(m_Root, Types, m_Templates, assets, m_Scenes, materials);
+        var sources = new Dictionary<string, (string, JToken?)>(m_AssetFiles, StringComparer.Ordinal);
+        return new ContentRegistry(m_Root, Types, m_Templates, assets, m_Scenes, materials, sources);
     }
 
     // ---- Files ----
