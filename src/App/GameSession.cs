@@ -44,6 +44,7 @@ internal static class GameSession
             {
                 content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly);
                 var courseErrors = TumbleDash.Game.Course.CourseContentCheck.Check(content);
+                courseErrors.AddRange(TumbleDash.Game.Shop.ShopConfigCheck.CheckContent(content));
                 if (courseErrors.Count > 0) throw new ContentException(courseErrors);
             }
             catch (ContentException ex)

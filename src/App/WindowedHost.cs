@@ -29,6 +29,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         Input.Reset();
         // The autopilot takes the pointer; keys still come from the window.
         Input.Source = options.Bot ? new Autopilot(window.Input, line => Console.Out.WriteLine("TumbleDash: " + line)) : window.Input;
+        if (options.UiScript != null) Input.Source = new UiScript(options.UiScript, Input.Source, line => Console.Out.WriteLine("TumbleDash: " + line));
         window.FocusChanged += paused => runtime.NotifyPause(paused);
         GameSession.BuildScene(demo);
 
