@@ -9,7 +9,7 @@ namespace TumbleDash.Game.Shop;
 /// <summary>
 /// Carries out the shop's purchases: buying an item with coins, or by watching a rewarded advert. A bought item is put
 /// on at once (the game controller's use-skin handling); the coins are taken through the game controller's coin event,
-/// which also redraws the shop.
+/// which also redraws the shop. Each purchase is reported to analytics.
 /// </summary>
 public sealed class ShopController : Behaviour, IController, IEventListener, IEventAwake, IEventStart
 {
@@ -65,6 +65,8 @@ public sealed class ShopController : Behaviour, IController, IEventListener, IEv
         m_PlayerSecret.BuySkin(skinType, skinIndex);
         EventController.RaiseEvent(EventList.GamePlay.GAME_ADD_COIN, new EventParam(this, -price));
         EventController.RaiseEvent(EventList.GamePlay.GAME_USE_SKIN, new EventParam(this, skinType, skinIndex));
+        m_ServiceController?.PushEvent(EVENT_BUY_SKIN_BY_COIN, m_PlayerSecret.level,
+            new Dictionary<string, object> { ["skin"] = GetStringSkin(skinType), ["index"] = skinIndex });
     }
 
     /// <summary>Asks for a rewarded advert; only when its reward arrives is the item bought and put on. The price does not matter.</summary>
@@ -74,6 +76,9 @@ public sealed class ShopController : Behaviour, IController, IEventListener, IEv
         {
             m_PlayerSecret.BuySkin(skinType, skinIndex);
             EventController.RaiseEvent(EventList.GamePlay.GAME_USE_SKIN, new EventParam(this, skinType, skinIndex));
+            // This event reports the kind itself, not its analytics name.
+            m_ServiceController?.PushEvent(EVENT_BUY_SKIN_BY_ADS, m_PlayerSecret.level,
+                new Dictionary<string, object> { ["skin"] = skinType, ["index"] = skinIndex });
         };
         if (m_ServiceController != null) m_ServiceController.ShowRewardAds(reward, null, true);
         else Log.Warning("Shop: no services controller to show a rewarded advert; nothing bought.");

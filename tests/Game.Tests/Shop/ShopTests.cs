@@ -6,6 +6,7 @@ using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Shop;
 using TumbleDash.Game.Tests.Ads;
+using TumbleDash.Game.Tests.Analytics;
 using TumbleDash.Game.Tests.UI;
 
 namespace TumbleDash.Game.Tests.Shop;
@@ -250,6 +251,29 @@ public class ShopTests : ScreenTestBase
         shortConfig.listSkinbodyMat[7] = null;
         ex = Assert.Throws<ContentException>(() => Shop.OnInit(shortConfig, Player));
         Assert.Contains("listSkinbodyMat", ex.Message);
+    }
+
+    [Fact]
+    public void Both_purchases_are_reported_with_the_level_the_kind_and_the_index()
+    {
+        LoadShop(1000);
+        var backEnd = new RecordingBackEnd();
+        Services.UseAnalytics(backEnd);
+        Player.level = 6;
+        Raise(EventList.GamePlay.GAME_BUY_SKIN_BY_COIN, new EventParam(null, SkinType.Bracelet, 2, 600));
+        Raise(EventList.GamePlay.GAME_BUY_SKIN_BY_COIN, new EventParam(null, SkinType.Head, 7, 1500)); // too few coins: no event
+        Raise(EventList.GamePlay.GAME_BUY_SKIN_BY_ADS, new EventParam(null, SkinType.Body, 4));
+
+        Assert.Equal(["buy_skin_by_coin", "buy_skin_by_ads"], backEnd.Events.Select(e => e.Name));
+        var coin = backEnd.Events[0];
+        Assert.Equal(6f, coin.Value);
+        Assert.Equal("dance", coin.Param["skin"]);
+        Assert.Equal(2, coin.Param["index"]);
+        Assert.Equal(1, coin.Param["count"]);
+        var ads = backEnd.Events[1];
+        Assert.Equal(6f, ads.Value);
+        Assert.Equal(SkinType.Body, ads.Param["skin"]);
+        Assert.Equal(4, ads.Param["index"]);
     }
 
     [Theory]
