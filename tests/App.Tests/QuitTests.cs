@@ -54,3 +54,24 @@ public sealed class QuitTests : IDisposable
         Assert.True(record.coin > 0 || !won, $"a win pays at least the base reward; the purse holds {record.coin}");
     }
 }
+
+/// <summary>A save that cannot be written at quit (a full disk) is said on the error stream and in the exit code.</summary>
+public sealed class FailedSaveTests : IDisposable
+{
+    private readonly string m_Root = Directory.CreateTempSubdirectory("tumbledash-nosave-").FullName;
+
+    public void Dispose() => Directory.Delete(m_Root, recursive: true);
+
+    [Fact]
+    public void A_save_that_fails_at_quit_is_reported_with_exit_code_4_and_no_unhandled_exception()
+    {
+        // A directory where the save writes its temporary file makes every save fail, as a full disk does.
+        Directory.CreateDirectory(Path.Combine(m_Root, "prefs.json.tmp"));
+        using var game = new GameProcess("--headless", "--frames", "200", "--data-dir", m_Root);
+        int code = game.WaitForExit();
+        Assert.True(code == 4, $"exit code 4 says the data was not written, got {code}:\n{game.Output}");
+        Assert.Contains(game.ErrorLines, l => l.Contains("could not save the preferences", StringComparison.Ordinal));
+        Assert.DoesNotContain("Unhandled exception", game.Output, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(m_Root, "prefs.json")));
+    }
+}
