@@ -92,7 +92,13 @@ internal static class GameSession
                 Log.Warning($"no content folder at \"{Application.ContentDirectory}\"");
 
             ContentRegistry content;
-            try { content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly); }
+            try
+            {
+                content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly);
+                var courseErrors = TumbleDash.Game.Course.CourseContentCheck.Check(content);
+                courseErrors.AddRange(TumbleDash.Game.Shop.ShopConfigCheck.CheckContent(content));
+                if (courseErrors.Count > 0) throw new ContentException(courseErrors);
+            }
             catch (ContentException ex)
             {
                 Console.Error.WriteLine($"TumbleDash: could not load the content: {ex.Message}");

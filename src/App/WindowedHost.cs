@@ -29,7 +29,9 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         Input.Reset();
         // The autopilot takes the pointer; keys still come from the window.
         Input.Source = options.Bot ? new Autopilot(window.Input, line => Console.Out.WriteLine("TumbleDash: " + line)) : window.Input;
+        if (options.UiScript != null) Input.Source = new UiScript(options.UiScript, Input.Source, line => Console.Out.WriteLine("TumbleDash: " + line));
         window.FocusChanged += paused => runtime.NotifyPause(paused);
+        Vibration.Motor = new GamepadRumble();
         GameSession.BuildScene(demo);
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -59,6 +61,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         finally
         {
             Input.Source = null;
+            Vibration.Motor = null;
         }
         watch.Stop();
         if (options.Frames != null)

@@ -326,6 +326,27 @@ public sealed class EngineRuntime : IDisposable
         return scene;
     }
 
+    /// <summary>Every object in the loaded scenes, active or not (pooled instances included), and the renderers
+    /// that are switched on: the figures a long run must keep level.</summary>
+    public (int Objects, int Renderers) CountLiveObjects()
+    {
+        int objects = 0;
+        for (int s = 0; s < m_Loaded.Length; s++)
+        {
+            var scene = m_Loaded[s];
+            for (int i = 0; i < scene.RootCount; i++) objects += CountTree(scene.GetRoot(i).Transform);
+        }
+        return (objects, Rendering.RenderWorld.Renderers.Count);
+    }
+
+    private static int CountTree(Transform t)
+    {
+        int n = 1;
+        var children = t.ChildrenList;
+        for (int i = 0; i < children.Count; i++) n += CountTree(children[i]);
+        return n;
+    }
+
     // ---- Application events ----
 
     /// <summary>Tells every active behaviour that the application lost (true) or regained (false) focus.</summary>

@@ -12,6 +12,31 @@ public interface IAnalyticEvent
     void SetUserProperty(string name, string property);
 }
 
+/// <summary>An event as sent through the entry point: name, value (1 when not set) and parameters.</summary>
+public sealed class AnalyticEventData
+{
+    public string eventName;
+    public float value;
+    public Dictionary<string, object>? param;
+
+    public AnalyticEventData(string eventName, float value = 1f, Dictionary<string, object>? param = null)
+    {
+        this.eventName = eventName;
+        this.value = value;
+        this.param = param;
+    }
+}
+
+/// <summary>Base of typed events: a name, a value and a fresh parameter dictionary per send.</summary>
+public class AnalyticEvent
+{
+    public virtual string Name => "EVENT";
+
+    public virtual float GetValue() => 1f;
+
+    public virtual Dictionary<string, object> GetParams() => new();
+}
+
 /// <summary>The analytics placeholder: writes every event and user property to the log.</summary>
 public sealed class AnalyticEventMock : IAnalyticEvent
 {

@@ -161,10 +161,6 @@ public sealed partial class ServicesController
         m_Ads = ads;
     }
 
-    /// <summary>Counts an advert event and sends it with value 1 to every analytics back end.</summary>
-    private void PushAdsEvent(string eventName)
-    {
-        m_EventCount.IncreaseCount(eventName);
-        for (int i = 0; i < m_ListAnalytics.Count; i++) m_ListAnalytics[i].PushEvent(eventName, 1f, null);
-    }
+    /// <summary>Sends an advert event with value 1 through the analytics entry point (which counts it).</summary>
+    private void PushAdsEvent(string eventName) => PushEvent(eventName, 1f, null);
 }

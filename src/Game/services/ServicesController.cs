@@ -249,12 +249,6 @@ public sealed partial class ServicesController : Behaviour, IController, IEventL
         RaiseHub(sEvent, new EventParam(this));
     }
 
-    /// <summary>Every analytics back end sends what it kept while its kit was not ready.</summary>
-    public void PushCachedEvents()
-    {
-        for (int i = 0; i < m_ListAnalytics.Count; i++) m_ListAnalytics[i].PushCachedEvents();
-    }
-
     // ---- Persistence and time ----
 
     /// <summary>Writes the services' record and flushes both local stores.</summary>

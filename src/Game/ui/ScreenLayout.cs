@@ -46,6 +46,7 @@ public static class ScreenLayout
         group.gamePlayUI = BuildHud(safe, group, out var bar);
         group.uiProgressBar = bar;
         BuildBannerStrips(canvas.GetComponent<RectTransform>()!, group);
+        group.shopManager = Shop.ShopLayout.Build(safe, group);
 
         var shadow = Widgets.Create("Shadow", safe, Vector2.Zero).Stretch(-400f);
         shadow.AddImage(new Color(0.05f, 0.07f, 0.16f, 0.62f));
@@ -381,7 +382,7 @@ public static class ScreenLayout
         return rating;
     }
 
-    private static Text Label(RectTransform rt, string value, float size, TextAnchor alignment)
+    internal static Text Label(RectTransform rt, string value, float size, TextAnchor alignment)
     {
         var t = rt.AddText(value, size, Color.White);
         t.Alignment = alignment;
