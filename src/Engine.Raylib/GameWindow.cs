@@ -20,6 +20,7 @@ public sealed record WindowSettings
 /// <summary>
 /// The game's native window: opens it, keeps <see cref="Screen"/> current, reports focus changes, draws the
 /// scene through <see cref="SceneRenderer"/> and saves screenshots. Esc does not close it; the close button does.
+/// F11 and Alt+Enter switch borderless fullscreen on and off.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -50,6 +51,7 @@ public sealed class GameWindow : IDisposable
         {
             SetWindowMinSize(settings.MinWidth, settings.MinHeight);
             SetExitKey(Raylib_cs.KeyboardKey.Null);
+            unsafe { MouseButtonEvents.Install((IntPtr)GetWindowHandle()); }
             ApplyFrameRate();
             UpdateScreen();
             Renderer = new SceneRenderer();
@@ -70,6 +72,11 @@ public sealed class GameWindow : IDisposable
     /// <summary>Reads window state that changed since the last frame: size, scale, focus, frame rate target.</summary>
     public void BeginFrame()
     {
+        if (Input.FullscreenToggleRequested)
+        {
+            Input.FullscreenToggleRequested = false;
+            ToggleFullscreen();
+        }
         if (IsWindowResized()) UpdateScreen();
         ApplyFrameRate();
         bool unfocused = !IsWindowFocused() || IsWindowMinimized();
@@ -110,6 +117,19 @@ public sealed class GameWindow : IDisposable
         UnloadImage(image);
         if (!ok) Log.Error($"could not write the screenshot \"{path}\"");
         return ok;
+    }
+
+    /// <summary>True while the window fills the monitor without borders.</summary>
+    public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between the window and borderless fullscreen at the desktop's resolution; the layout
+    /// follows through the screen size. (raylib's exclusive fullscreen would change the monitor's video mode to
+    /// the portrait window's size.)</summary>
+    public void ToggleFullscreen()
+    {
+        ToggleBorderlessWindowed();
+        UpdateScreen();
+        Log.Info(IsFullscreen ? $"fullscreen at {GetMonitorWidth(GetCurrentMonitor())}x{GetMonitorHeight(GetCurrentMonitor())}" : "windowed");
     }
 
     private void ApplyFrameRate()
