@@ -51,6 +51,12 @@ internal static class GameSession
                 : $"TumbleDash: {s_QuitErrors} error(s) while quitting (see above); some data may not have been saved.");
             if (code == CommandLine.ExitOk) code = CommandLine.ExitQuitFailed;
         }
+        try { TumbleDash.Game.Sdk.StandInKits.Uninstall(); }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"TumbleDash: closing the outside kits' records failed: {ex.GetType().Name}: {ex.Message}");
+            if (code == CommandLine.ExitOk) code = CommandLine.ExitQuitFailed;
+        }
         if (fileLog != null)
         {
             Log.RemoveSink(fileLog);
@@ -90,6 +96,9 @@ internal static class GameSession
             Log.Info($"TumbleDash {Application.Version} ({Application.Mode}, {(options.Headless ? "headless" : "windowed")}); data in {dataDir}");
             if (!Directory.Exists(Application.ContentDirectory))
                 Log.Warning($"no content folder at \"{Application.ContentDirectory}\"");
+
+            // The outside kits' stand-ins record into the data directory's analytics/ folder.
+            TumbleDash.Game.Sdk.StandInKits.Install(dataDir, TumbleDash.Engine.Settings.AppSettings.Current);
 
             ContentRegistry content;
             try

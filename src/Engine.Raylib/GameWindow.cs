@@ -14,7 +14,8 @@ public sealed record WindowSettings
     public int MinWidth { get; init; } = 270;
     public int MinHeight { get; init; } = 480;
     public string Title { get; init; } = "TumbleDash";
-    public bool Msaa { get; init; }
+    /// <summary>How edges are smoothed; <see cref="Raylib.AntiAliasing.Auto"/> multisamples where the GL offers it.</summary>
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Off;
 }
 
 /// <summary>
@@ -41,7 +42,7 @@ public sealed class GameWindow : IDisposable
     {
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (settings.AntiAliasing is AntiAliasing.Msaa or AntiAliasing.Auto) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(settings.Width, settings.Height, settings.Title);
         if (!IsWindowReady())
@@ -55,6 +56,8 @@ public sealed class GameWindow : IDisposable
             ApplyFrameRate();
             UpdateScreen();
             Renderer = new SceneRenderer();
+            AntiAliasingInUse = ChooseAntiAliasing(settings.AntiAliasing);
+            if (AntiAliasingInUse == AntiAliasing.Post) Renderer.PostFilter = new AntiAliasPass();
             Ui = new UiRenderer();
             Renderer.Overlays.Add(Ui);
         }
@@ -64,6 +67,18 @@ public sealed class GameWindow : IDisposable
             m_Open = false;
             throw;
         }
+    }
+
+    /// <summary>The smoothing actually used: <see cref="AntiAliasing.Msaa"/>, <see cref="AntiAliasing.Post"/> or off.</summary>
+    public AntiAliasing AntiAliasingInUse { get; }
+
+    private static AntiAliasing ChooseAntiAliasing(AntiAliasing asked)
+    {
+        if (asked != AntiAliasing.Auto) return asked;
+        int samples = AntiAliasPass.FramebufferSamples();
+        var chosen = samples >= 2 ? AntiAliasing.Msaa : AntiAliasing.Post;
+        Log.Info($"Renderer: anti-aliasing by {(chosen == AntiAliasing.Msaa ? $"multisampling ({samples} samples)" : "the edge filter (no multisampling offered)")}");
+        return chosen;
     }
 
     /// <summary>True once the player closed the window.</summary>

@@ -58,10 +58,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<EMesh, GpuMesh> m_CodeMeshes = new(ReferenceEqualityComparer.Instance);
     private Transparent[] m_Transparent = new Transparent[64];
     private readonly EffectsPass m_Effects;
+    private readonly ShadowPass m_Shadows;
     private bool m_Disposed;
 
     /// <summary>Screen-space passes drawn after the 3D scene, in order.</summary>
     public List<IOverlayPass> Overlays { get; } = new();
+
+    /// <summary>When set, the sky and the 3D scene go through this edge filter before the overlays are drawn.</summary>
+    internal AntiAliasPass? PostFilter { get; set; }
 
     /// <summary>Number of meshes drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -78,6 +82,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         m_WaterMaterial.Shader = m_WaterShader.Shader;
         m_SkyShader = new SkyShader();
         m_Effects = new EffectsPass();
+        m_Shadows = new ShadowPass();
         var kinds = Enum.GetValues<PrimitiveMesh>();
         m_Primitives = new RMesh[kinds.Length];
         foreach (var k in kinds)
@@ -91,11 +96,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Camera? cam = Camera.Main;
         EColor top = cam?.BackgroundTop ?? new EColor(0.45f, 0.7f, 0.95f);
         EColor bottom = cam?.BackgroundBottom ?? new EColor(0.8f, 0.9f, 1f);
+        PostFilter?.Begin(width, height);
         ClearBackground(ToRay(bottom)); // also clears depth
         if (RenderWorld.SkyMaterial is { } sky && cam != null && cam.IsActiveAndEnabled) DrawSky(sky, cam, width, height);
         else DrawRectangleGradientV(0, 0, width, height, ToRay(top), ToRay(bottom));
 
         if (cam != null && cam.IsActiveAndEnabled) Render3D(cam);
+        PostFilter?.End();
 
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(width, height);
     }
@@ -155,6 +162,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Trail = tr, Additive = tr.Blend == Rendering.BlendMode.Additive, Distance = Vector3.DistanceSquared(tr.Transform.Position, eye),
             });
         }
+
+        // Contact shadows lie on the opaque surfaces and under everything see-through.
+        if (RenderWorld.ShadowsEnabled) m_Shadows.Draw(eye);
 
         if (transparent > 0)
         {
@@ -426,6 +436,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (m_Primitives[i].VertexCount > 0) UnloadMesh(m_Primitives[i]);
         m_Textures.Dispose();
         m_Effects.Dispose();
+        m_Shadows.Dispose();
+        PostFilter?.Dispose();
         // The material's maps are ours to free; its shader and the default texture are released separately.
         m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = m_White;
         MemFree(m_Material.Maps);

@@ -102,7 +102,11 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
                 break;
             case EventList.Service.REMOTE_CONFIG_LOADED:
                 var remote = m_ServiceController?.DataRemote();
-                if (remote != null) m_Game.timeDelayFullAds = remote.GetFloat(REMOTE_TIME_DELAY_FULL_ADS, m_Game.timeDelayFullAds);
+                if (remote != null)
+                {
+                    m_Game.timeDelayFullAds = remote.GetFloat(REMOTE_TIME_DELAY_FULL_ADS, m_Game.timeDelayFullAds);
+                    Log.Info("Remote configuration: " + REMOTE_TIME_DELAY_FULL_ADS + " = " + m_Game.timeDelayFullAds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s between interstitials");
+                }
                 break;
         }
     }
