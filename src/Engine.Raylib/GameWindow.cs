@@ -53,8 +53,9 @@ public sealed class GameWindow : IDisposable
             ApplyFrameRate();
             UpdateScreen();
             Renderer = new SceneRenderer();
-            Ui = new UiRenderer();
+            Ui = new UiRenderer { PictureSource = Renderer };
             Renderer.Overlays.Add(Ui);
+            Rendering.Pictures.Capture = Renderer;
         }
         catch
         {
@@ -134,6 +135,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!m_Open) return;
         m_Open = false;
+        if (ReferenceEquals(Rendering.Pictures.Capture, Renderer)) Rendering.Pictures.Capture = null;
         Ui.Dispose();
         Renderer.Dispose();
         CloseWindow();
