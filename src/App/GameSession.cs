@@ -39,6 +39,9 @@ internal static class GameSession
             if (!Directory.Exists(Application.ContentDirectory))
                 Log.Warning($"no content folder at \"{Application.ContentDirectory}\"");
 
+            // The outside kits' stand-ins record into the data directory's analytics/ folder.
+            TumbleDash.Game.Sdk.StandInKits.Install(dataDir, TumbleDash.Engine.Settings.AppSettings.Current);
+
             ContentRegistry content;
             try
             {
@@ -87,6 +90,7 @@ internal static class GameSession
         }
         finally
         {
+            TumbleDash.Game.Sdk.StandInKits.Uninstall();
             if (fileLog != null)
             {
                 Log.RemoveSink(fileLog);

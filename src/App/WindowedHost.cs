@@ -1,4 +1,6 @@
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
+using TumbleDash.Engine.Settings;
 using TumbleDash.Engine.Raylib;
 using TumbleDash.Game.DevTools;
 
@@ -23,7 +25,9 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
             Height = options.WindowHeight,
             MinWidth = CommandLineOptions.MinWindowWidth,
             MinHeight = CommandLineOptions.MinWindowHeight,
+            AntiAliasing = ReadAntiAliasing(AppSettings.Current),
         };
+        RenderWorld.ShadowsEnabled = AppSettings.Current.GetBool(ShadowsSetting, true);
         using var window = GameSession.Step("open the window", () => new GameWindow(settings));
         using var runtime = new EngineRuntime();
         Input.Reset();
@@ -80,4 +84,24 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
     }
 
     public static string? VerifyScreenshot(string path) => ScreenshotCheck.Verify(path);
+
+    private const string AntiAliasingSetting = "graphics.antiAliasing";
+    private const string ShadowsSetting = "graphics.shadows";
+
+    /// <summary>"auto" (multisampling where offered, else the edge filter), "msaa", "filter" or "off".</summary>
+    internal static AntiAliasing ReadAntiAliasing(SettingsStore settings)
+    {
+        string v = settings.GetString(AntiAliasingSetting, "auto");
+        switch (v.Trim().ToLowerInvariant())
+        {
+            case "auto": return AntiAliasing.Auto;
+            case "msaa": return AntiAliasing.Msaa;
+            case "filter": return AntiAliasing.Post;
+            case "off": return AntiAliasing.Off;
+            default:
+                settings.Report(AntiAliasingSetting,
+                    $"Settings: {settings.SourceOf(AntiAliasingSetting)}: field \"{AntiAliasingSetting}\" must be \"auto\", \"msaa\", \"filter\" or \"off\", got \"{v}\"; using \"auto\".");
+                return AntiAliasing.Auto;
+        }
+    }
 }

@@ -108,6 +108,33 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
     public void BehaviourUpdate(float deltaTime)
     {
         if (m_Game.gameState == GameState.Playing) m_UIProgressBar.OnUpdatePos();
+        if (!GameTime.IsPaused) OnKeys();
+    }
+
+    /// <summary>
+    /// The keyboard on the screens: Enter or Space starts the race from the start screen (Space held then runs, as
+    /// the held finger does) and presses the result panel's main button (CLAIM x3 on a win, SKIP LEVEL on a loss);
+    /// N presses the other one (No, thanks / RETRY). A button the panel has not shown yet takes no key.
+    /// </summary>
+    private void OnKeys()
+    {
+        bool main = Input.GetGameKeyDown(Key.Enter) || Input.GetGameKeyDown(Key.Space);
+        var rating = m_UIGroup.uiRating;
+        if (rating != null && rating.GameObject.ActiveSelf) return;
+        if (main && IsTapToStartActive && m_Game.gameState == GameState.Prepare)
+        {
+            OnButtonStartDown();
+            return;
+        }
+        if (!m_UIGameOver.GameObject.ActiveSelf) return;
+        bool win = m_UIGameOver.winPanelObj.ActiveSelf;
+        if (main) PressKeyButton(win ? m_UIGameOver.buttonX3 : m_UIGameOver.buttonSkip);
+        else if (Input.GetGameKeyDown(Key.N)) PressKeyButton(win ? m_UIGameOver.buttonNothanks : m_UIGameOver.buttonRetry);
+    }
+
+    private static void PressKeyButton(Button button)
+    {
+        if (button.GameObject.ActiveInHierarchy && button.IsInteractable) button.OnClick.Invoke();
     }
 
     private void OnInitUI()
