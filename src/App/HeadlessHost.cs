@@ -17,6 +17,7 @@ internal sealed class HeadlessHost(CommandLineOptions options, GameSession.Scene
         // The autopilot drives the pointer; its race reports go to the console like the run summary.
         Input.Source = options.Bot ? new Autopilot(null, line => Console.Out.WriteLine("TumbleDash: " + line)) : null;
         GameSession.BuildScene(demo);
+        var profile = options.Profile ? new RunProfile(runtime, "headless") : null;
 
         using var cancel = new CancelQuit();
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -25,6 +26,7 @@ internal sealed class HeadlessHost(CommandLineOptions options, GameSession.Scene
         {
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
             runtime.StepFrame(1f / fps);
+            profile?.FrameRan();
             GameSession.EndFrame();
             frames++;
             if (options.Frames is { } n && frames >= n) break;
@@ -33,6 +35,7 @@ internal sealed class HeadlessHost(CommandLineOptions options, GameSession.Scene
         watch.Stop();
         if (options.Frames != null)
             Console.Out.WriteLine($"TumbleDash: {frames} headless frames in {watch.Elapsed.TotalSeconds:0.00} s");
+        profile?.Print(Console.Out);
         return CommandLine.ExitOk;
     }
 }

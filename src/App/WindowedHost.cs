@@ -31,6 +31,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         Input.Source = options.Bot ? new Autopilot(window.Input, line => Console.Out.WriteLine("TumbleDash: " + line)) : window.Input;
         window.FocusChanged += paused => runtime.NotifyPause(paused);
         GameSession.BuildScene(demo);
+        var profile = options.Profile ? new RunProfile(runtime, $"windowed {settings.Width}x{settings.Height}") : null;
 
         using var cancel = new CancelQuit();
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -46,12 +47,16 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
                     if (screenshot != null && !screenshotTaken) { screenshotSaved = window.DrawFrame(screenshot); screenshotTaken = true; }
                     break;
                 }
+                profile?.FrameStarting();
                 window.BeginFrame();
                 runtime.RunFrame();
+                profile?.FrameRan();
                 frames++;
                 bool last = Application.QuitRequested || (options.Frames is { } n && frames >= n);
+                long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (last && screenshot != null) { screenshotSaved = window.DrawFrame(screenshot); screenshotTaken = true; }
                 else window.DrawFrame();
+                profile?.FrameDrawn(System.Diagnostics.Stopwatch.GetTimestamp() - drawStart, window.Renderer.DrawCalls);
                 GameSession.EndFrame();
                 if (last) break;
             }
@@ -67,6 +72,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
             double s = watch.Elapsed.TotalSeconds;
             Console.Out.WriteLine($"TumbleDash: {frames} frames in {s:0.00} s ({(s > 0 ? frames / s : 0):0.0} fps), window {Screen.Width}x{Screen.Height}");
         }
+        profile?.Print(Console.Out);
         if (screenshot != null && !screenshotSaved)
         {
             Console.Error.WriteLine($"TumbleDash: could not save the screenshot \"{screenshot}\"");

@@ -11,6 +11,8 @@ namespace TumbleDash.Engine.Navigation;
 /// </summary>
 public sealed class NavigationWorld : IFixedStepSystem, IFrameSystem
 {
+    public Subsystem Subsystem => Subsystem.Navigation;
+
     /// <summary>Paths planned again per fixed step at most; further agents wait for the next step.</summary>
     public const int MaxReplansPerStep = 4;
     /// <summary>Cells of path searched for the next corner when the goal is out of sight; bounds the cost of a plan.</summary>
