@@ -7,6 +7,12 @@ namespace TumbleDash.Engine.Navigation;
 // Blockers cutting their footprints out of the walkable cells, and following them when they move.
 public sealed partial class NavigationWorld
 {
+    /// <summary>
+    /// Re-cuts the blockers that changed. A blocker seen moving or turning is cut widened by
+    /// <see cref="MovingCutMargin"/> on every side, and cut again only once it moved or turned out of that margin: a
+    /// pusher or hammer changes the grid a few times a second instead of at every small step, and the widened cut
+    /// still covers every pose it takes in between.
+    /// </summary>
     private void UpdateObstacles()
     {
         for (int i = 0; i < m_Obstacles.Count; i++)
@@ -17,8 +23,17 @@ public sealed partial class NavigationWorld
             if (!redo)
             {
                 var t = o.Transform;
-                if (Vector3.DistanceSquared(t.Position, o.CarvedPos) > o.CarvingMoveThreshold * o.CarvingMoveThreshold) redo = true;
-                else if (QuaternionX.Angle(t.Rotation, o.CarvedRot) > o.CarvingTurnThreshold) redo = true;
+                float move = MathF.Max(o.CarvingMoveThreshold, o.Cut.Margin);
+                // A point at the blocker's reach from its pivot moves reach x angle when it turns.
+                float turn = o.Cut.Margin > 0f && o.CutReach > 1e-3f
+                    ? MathF.Max(o.CarvingTurnThreshold, o.Cut.Margin / o.CutReach * MathX.Rad2Deg)
+                    : o.CarvingTurnThreshold;
+                if (Vector3.DistanceSquared(t.Position, o.CarvedPos) > move * move
+                    || QuaternionX.Angle(t.Rotation, o.CarvedRot) > turn)
+                {
+                    redo = true;
+                    o.Moving = true;
+                }
             }
             if (!redo) continue;
             Uncarve(o);
@@ -34,7 +49,11 @@ public sealed partial class NavigationWorld
         o.HasCut = true; // tried: the pose is remembered even when nothing is cut
         if (!o.Carving) { o.CarvedSurface = null; return; }
         var shape = o.WorldShape();
+        shape.Margin = o.Moving ? MovingCutMargin : 0f;
         float reach = shape.Cylinder ? shape.Radius : MathF.Sqrt(shape.HalfX * shape.HalfX + shape.HalfZ * shape.HalfZ);
+        float halfY = (shape.Top - shape.Bottom) * 0.5f;
+        o.CutReach = Vector3.Distance(shape.Center, o.Transform.Position) + MathF.Sqrt(reach * reach + halfY * halfY);
+        reach += shape.Margin;
         var s = SurfaceAt(shape.Center, reach);
         o.CarvedSurface = s;
         if (s == null) return;
@@ -56,7 +75,8 @@ public sealed partial class NavigationWorld
     {
         var b = s.Bake!;
         var st = b.Settings;
-        float r = st.AgentRadius;
+        float r = st.AgentRadius + shape.Margin;
+        float bottom = shape.Bottom - shape.Margin, top = shape.Top + shape.Margin;
         float reach = (shape.Cylinder ? shape.Radius : MathF.Sqrt(shape.HalfX * shape.HalfX + shape.HalfZ * shape.HalfZ)) + r;
         float lx = shape.Center.X - s.Offset.X - b.Origin.X, lz = shape.Center.Z - s.Offset.Z - b.Origin.Z;
         int x0 = Math.Max(0, (int)MathF.Floor((lx - reach) / b.CellSize));
@@ -82,7 +102,7 @@ public sealed partial class NavigationWorld
                 for (int n = b.ColumnStart[col]; n < b.ColumnStart[col + 1]; n++)
                 {
                     float y = b.Height[n] + s.Offset.Y;
-                    if (!(shape.Bottom < y + st.AgentHeight && shape.Top > y - st.StepHeight)) continue;
+                    if (!(bottom < y + st.AgentHeight && top > y - st.StepHeight)) continue;
                     if (delta > 0) { if (s.Blocked[n] < ushort.MaxValue) s.Blocked[n]++; }
                     else if (s.Blocked[n] > 0) s.Blocked[n]--;
                 }

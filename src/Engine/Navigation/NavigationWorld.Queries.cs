@@ -88,7 +88,7 @@ public sealed partial class NavigationWorld
         if (start < 0) return false;
         int goal = Nearest(s, to, float.PositiveInfinity, areaMask, out Vector3 goalPos, out _);
         if (goal < 0) return false;
-        var status = Search(s, start, goal, areaMask, out int count);
+        var status = Search(s, start, goal, areaMask, int.MaxValue, out int count);
         if (count == 0) return false;
         int end = m_NodePath[count - 1];
         if (status == NavMeshPathStatus.PathPartial) goalPos = s.NodeWorld(end);

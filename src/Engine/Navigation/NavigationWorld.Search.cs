@@ -7,28 +7,24 @@ namespace TumbleDash.Engine.Navigation;
 // Planning an agent's way: A* over the cells.
 public sealed partial class NavigationWorld
 {
-    /// <summary>Plans the agent's path to its requested destination; false when there is no walkable area in reach.</summary>
+    /// <summary>Plans the agent's path to its requested destination now; false when there is no walkable area in reach.</summary>
     internal bool Plan(NavMeshAgent a)
     {
         BindSurfaces();
         PlanCount++;
         a.PlanCount++;
-        Vector3 pos = a.CurrentPosition - new Vector3(0, a.BaseOffset, 0);
-        var s = a.Surface is { IsBound: true } cur && m_Surfaces.Contains(cur) ? cur : SurfaceAt(pos, 2f);
+        a.m_LastPlanStep = m_StepIndex;
+        a.m_FreedAheadAt = -1f;
+        m_PlanBudget--;
         a.m_CornerCount = 0;
         a.m_CornerIndex = 0;
         a.PathStatus = NavMeshPathStatus.PathInvalid;
         a.RemainingDistance = 0f;
-        if (s == null) return false;
-        a.Surface = s;
+        if (!Locate(a, out var s, out Vector3 pos, out int start, out int goal, out Vector3 goalPos)) return false;
         a.SurfaceEpoch = s.Epoch;
         a.SeenVersion = s.ChangeVersion;
-        int start = StartNode(s, pos, a.AreaMask);
-        if (start < 0) return false;
-        int goal = Nearest(s, a.RequestedDestination, 2f, a.AreaMask, out Vector3 goalPos, out _);
-        if (goal < 0) goal = Nearest(s, a.RequestedDestination, float.PositiveInfinity, a.AreaMask, out goalPos, out _);
-        if (goal < 0) return false;
-        var status = Search(s, start, goal, a.AreaMask, out int count);
+        var status = Search(s, start, goal, a.AreaMask, MaxSearchCells, out int count);
+        m_SearchBudget -= LastSearchExpanded;
         if (count == 0) return false;
         if (status == NavMeshPathStatus.PathPartial) goalPos = s.NodeWorld(m_NodePath[count - 1]);
         a.Destination = goalPos;
@@ -43,6 +39,43 @@ public sealed partial class NavigationWorld
         return true;
     }
 
+    /// <summary>
+    /// A plan asked for from outside the step (a destination set, a warp): made at once while this step's planning
+    /// budget lasts, else queued for the next steps, so fourteen racers sent off together do not plan in one step.
+    /// The answer is known either way: false when the agent or its destination has no walkable area in reach.
+    /// </summary>
+    internal bool RequestPlan(NavMeshAgent a)
+    {
+        if (m_PlanBudget > 0 && m_SearchBudget > 0) return Plan(a);
+        BindSurfaces();
+        if (!Locate(a, out _, out _, out _, out _, out _))
+        {
+            a.m_CornerCount = 0;
+            a.m_CornerIndex = 0;
+            a.PathStatus = NavMeshPathStatus.PathInvalid;
+            a.RemainingDistance = 0f;
+            return false;
+        }
+        QueueReplan(a);
+        return true;
+    }
+
+    /// <summary>The surface under the agent, its start cell and the goal cell with its point; false when any is missing.</summary>
+    private bool Locate(NavMeshAgent a, out NavMeshSurface s, out Vector3 pos, out int start, out int goal, out Vector3 goalPos)
+    {
+        pos = a.CurrentPosition - new Vector3(0, a.BaseOffset, 0);
+        start = goal = -1;
+        goalPos = default;
+        s = (a.Surface is { IsBound: true } cur && m_Surfaces.Contains(cur) ? cur : SurfaceAt(pos, 2f))!;
+        if (s == null) return false;
+        a.Surface = s;
+        start = StartNode(s, pos, a.AreaMask);
+        if (start < 0) return false;
+        goal = Nearest(s, a.RequestedDestination, 2f, a.AreaMask, out goalPos, out _);
+        if (goal < 0) goal = Nearest(s, a.RequestedDestination, float.PositiveInfinity, a.AreaMask, out goalPos, out _);
+        return goal >= 0;
+    }
+
     /// <summary>Weight of the distance estimate: above 1 the search heads for the goal instead of flooding the course
     /// behind every blocker; the corners are straightened afterwards, so the path stays close to the shortest.</summary>
     private const float HeuristicWeight = 1.25f;
@@ -53,9 +86,11 @@ public sealed partial class NavigationWorld
         return (dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx) * HeuristicWeight;
     }
 
-    /// <summary>A* over the cells from start to goal; the cells of the path are left in m_NodePath, start first.
-    /// When the goal cannot be reached the path ends at the reached cell nearest to it.</summary>
-    private NavMeshPathStatus Search(NavMeshSurface s, int start, int goal, int mask, out int count)
+    /// <summary>A* over the cells from start to goal, expanding at most <paramref name="maxExpanded"/> cells; the cells
+    /// of the path are left in m_NodePath, start first. When the goal cannot be reached (or the bound is met first) the
+    /// path ends at the reached cell nearest to it, so a goal that a shut way made unreachable costs a bounded search,
+    /// not a flood of the whole course.</summary>
+    private NavMeshPathStatus Search(NavMeshSurface s, int start, int goal, int mask, int maxExpanded, out int count)
     {
         var b = s.Bake!;
         EnsureScratch(b.NodeCount);
@@ -89,6 +124,7 @@ public sealed partial class NavigationWorld
             closed[u] = stamp;
             expanded++;
             if (u == goal) { reached = true; break; }
+            if (expanded >= maxExpanded) break;
             float hu = Octile(nx[u], nz[u], gx, gz);
             if (hu < bestH) { bestH = hu; bestNode = u; }
             float gu = g[u];
