@@ -39,8 +39,17 @@ internal static class GameSession
             if (!Directory.Exists(Application.ContentDirectory))
                 Log.Warning($"no content folder at \"{Application.ContentDirectory}\"");
 
+            // The outside kits' stand-ins record into the data directory's analytics/ folder.
+            TumbleDash.Game.Sdk.StandInKits.Install(dataDir, TumbleDash.Engine.Settings.AppSettings.Current);
+
             ContentRegistry content;
-            try { content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly); }
+            try
+            {
+                content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly);
+                var courseErrors = TumbleDash.Game.Course.CourseContentCheck.Check(content);
+                courseErrors.AddRange(TumbleDash.Game.Shop.ShopConfigCheck.CheckContent(content));
+                if (courseErrors.Count > 0) throw new ContentException(courseErrors);
+            }
             catch (ContentException ex)
             {
                 Console.Error.WriteLine($"TumbleDash: could not load the content: {ex.Message}");
@@ -81,6 +90,7 @@ internal static class GameSession
         }
         finally
         {
+            TumbleDash.Game.Sdk.StandInKits.Uninstall();
             if (fileLog != null)
             {
                 Log.RemoveSink(fileLog);

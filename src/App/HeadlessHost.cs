@@ -16,6 +16,7 @@ internal sealed class HeadlessHost(CommandLineOptions options, GameSession.Scene
         Input.Reset();
         // The autopilot drives the pointer; its race reports go to the console like the run summary.
         Input.Source = options.Bot ? new Autopilot(null, line => Console.Out.WriteLine("TumbleDash: " + line)) : null;
+        if (options.UiScript != null) Input.Source = new UiScript(options.UiScript, Input.Source, line => Console.Out.WriteLine("TumbleDash: " + line));
         GameSession.BuildScene(demo);
         var profile = options.Profile ? new RunProfile(runtime, "headless") : null;
 

@@ -1,4 +1,6 @@
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
+using TumbleDash.Engine.Settings;
 using TumbleDash.Engine.Raylib;
 using TumbleDash.Game.DevTools;
 
@@ -23,13 +25,17 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
             Height = options.WindowHeight,
             MinWidth = CommandLineOptions.MinWindowWidth,
             MinHeight = CommandLineOptions.MinWindowHeight,
+            AntiAliasing = ReadAntiAliasing(AppSettings.Current),
         };
+        RenderWorld.ShadowsEnabled = AppSettings.Current.GetBool(ShadowsSetting, true);
         using var window = GameSession.Step("open the window", () => new GameWindow(settings));
         using var runtime = new EngineRuntime();
         Input.Reset();
         // The autopilot takes the pointer; keys still come from the window.
         Input.Source = options.Bot ? new Autopilot(window.Input, line => Console.Out.WriteLine("TumbleDash: " + line)) : window.Input;
+        if (options.UiScript != null) Input.Source = new UiScript(options.UiScript, Input.Source, line => Console.Out.WriteLine("TumbleDash: " + line));
         window.FocusChanged += paused => runtime.NotifyPause(paused);
+        Vibration.Motor = new GamepadRumble();
         GameSession.BuildScene(demo);
         var profile = options.Profile ? new RunProfile(runtime, $"windowed {settings.Width}x{settings.Height}") : null;
 
@@ -65,6 +71,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         finally
         {
             Input.Source = null;
+            Vibration.Motor = null;
         }
         watch.Stop();
         if (options.Frames != null)
@@ -83,4 +90,24 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
     }
 
     public static string? VerifyScreenshot(string path) => ScreenshotCheck.Verify(path);
+
+    private const string AntiAliasingSetting = "graphics.antiAliasing";
+    private const string ShadowsSetting = "graphics.shadows";
+
+    /// <summary>"auto" (multisampling where offered, else the edge filter), "msaa", "filter" or "off".</summary>
+    internal static AntiAliasing ReadAntiAliasing(SettingsStore settings)
+    {
+        string v = settings.GetString(AntiAliasingSetting, "auto");
+        switch (v.Trim().ToLowerInvariant())
+        {
+            case "auto": return AntiAliasing.Auto;
+            case "msaa": return AntiAliasing.Msaa;
+            case "filter": return AntiAliasing.Post;
+            case "off": return AntiAliasing.Off;
+            default:
+                settings.Report(AntiAliasingSetting,
+                    $"Settings: {settings.SourceOf(AntiAliasingSetting)}: field \"{AntiAliasingSetting}\" must be \"auto\", \"msaa\", \"filter\" or \"off\", got \"{v}\"; using \"auto\".");
+                return AntiAliasing.Auto;
+        }
+    }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Reflection;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
 
@@ -15,6 +17,7 @@ public sealed class ContentRegistry
     private readonly Dictionary<string, object> m_Assets;
     private readonly Dictionary<string, ContentScene> m_Scenes;
     private readonly Dictionary<string, Material> m_Materials;
+    private readonly Dictionary<string, (string File, JToken? Json)> m_AssetSources;
 
     /// <summary>The registry the executable loaded at start, for code that looks content up by path.</summary>
     public static ContentRegistry? Current { get; set; }
@@ -23,8 +26,10 @@ public sealed class ContentRegistry
     public ContentTypes Types { get; }
 
     internal ContentRegistry(string root, ContentTypes types, Dictionary<string, ContentTemplate> templates,
-        Dictionary<string, object> assets, Dictionary<string, ContentScene> scenes, Dictionary<string, Material> materials)
+        Dictionary<string, object> assets, Dictionary<string, ContentScene> scenes, Dictionary<string, Material> materials,
+        Dictionary<string, (string File, JToken? Json)> assetSources)
     {
+        m_AssetSources = assetSources;
         Root = root;
         Types = types;
         m_Templates = templates;
@@ -71,6 +76,50 @@ public sealed class ContentRegistry
         foreach (var k in keys) if (m_Assets[k] is T t) list.Add(t);
         return list;
     }
+
+    /// <summary>The path of the asset object <paramref name="asset"/> (the same reference), or null.</summary>
+    public string? AssetPathOf(object asset)
+    {
+        foreach (var (k, v) in m_Assets) if (ReferenceEquals(v, asset)) return k;
+        return null;
+    }
+
+    /// <summary>
+    /// An error about a field of a configuration asset, for checks the game makes after loading: names the asset's
+    /// file and the line of the field. <paramref name="fieldPath"/> is a path of field names and indices below the
+    /// asset's "fields", e.g. <c>listStageItem[3].type</c>; the line is that of the deepest part found.
+    /// </summary>
+    public ContentError AssetError(string assetPath, string fieldPath, string message)
+    {
+        if (!m_AssetSources.TryGetValue(assetPath, out var src))
+            return new ContentError("content/" + ContentLoader.ConfigFolder + "/" + assetPath + ".json", "", "fields." + fieldPath, message);
+        JToken? at = src.Json is JObject root ? root["fields"] ?? root : src.Json;
+        int line = LineOf(at);
+        foreach (var part in fieldPath.Split('.'))
+        {
+            string name = part;
+            int bracket = name.IndexOf('[');
+            string indices = bracket >= 0 ? name[bracket..] : "";
+            if (bracket >= 0) name = name[..bracket];
+            at = name.Length == 0 ? at : (at as JObject)?[name];
+            if (at == null) break;
+            line = LineOf(at, line);
+            while (indices.StartsWith('['))
+            {
+                int close = indices.IndexOf(']');
+                if (close < 0 || !int.TryParse(indices[1..close], out int i)) break;
+                indices = indices[(close + 1)..];
+                at = at is JArray a && i >= 0 && i < a.Count ? a[i] : null;
+                if (at == null) break;
+                line = LineOf(at, line);
+            }
+            if (at == null) break;
+        }
+        return new ContentError(src.File, "", "fields." + fieldPath, message, line);
+    }
+
+    private static int LineOf(JToken? t, int fallback = 0) =>
+        t is IJsonLineInfo li && li.HasLineInfo() ? li.LineNumber : fallback;
 
     public bool TryGetScene(string name, out ContentScene scene) => m_Scenes.TryGetValue(name, out scene!);
 

@@ -187,6 +187,7 @@ internal sealed class ValueCompiler(ContentLoader loader)
         }
         if (IsNumber(t)) return Number(tok, t, w);
         if (t.IsEnum) return EnumValue(tok, t, w);
+        if (t == typeof(LayerMask)) return LayerMaskValue(tok, w);
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4))
         {
             int n = t == typeof(Vector2) ? 2 : t == typeof(Vector3) ? 3 : 4;
@@ -257,6 +258,46 @@ internal sealed class ValueCompiler(ContentLoader loader)
         }
         Errors.Expected(w, tok, $"an object of type {t.Name} or {{\"asset\": \"path\"}}");
         return null;
+    }
+
+    /// <summary>A layer mask written as layer names: "A, B", ["A", "B"], "Nothing" / [] or "Everything"; never a number.</summary>
+    private ValueDef? LayerMaskValue(JToken tok, Where w)
+    {
+        var names = new List<(string Name, JToken At)>();
+        if (tok.Type == JTokenType.String)
+        {
+            string text = ((string)tok!).Trim();
+            if (text == LayerMask.EverythingName) return new ConstDef(new LayerMask(Layers.Everything));
+            if (text != LayerMask.NothingName)
+                foreach (var part in text.Split(',')) names.Add((part.Trim(), tok));
+        }
+        else if (tok is JArray arr)
+        {
+            foreach (var item in arr)
+            {
+                if (item.Type != JTokenType.String) { Errors.Expected(w, item, "a layer name"); return null; }
+                names.Add((((string)item!).Trim(), item));
+            }
+        }
+        else
+        {
+            Errors.Expected(w, tok, "layer names, e.g. \"Ground\", \"Ground, Obstacle\", [\"Ground\"] or \"Nothing\" (not a computed number)");
+            return null;
+        }
+        int mask = 0;
+        bool ok = true;
+        foreach (var (name, at) in names)
+        {
+            int layer = name.Length == 0 ? -1 : Layers.NameToLayer(name);
+            if (layer < 0)
+            {
+                Errors.Add(w, at, $"unknown layer \"{name}\"; layers are named in layers.json or built in (Default, TransparentFX, Ignore Raycast, Water, UI)");
+                ok = false;
+                continue;
+            }
+            mask |= 1 << layer;
+        }
+        return ok ? new ConstDef(new LayerMask(mask)) : null;
     }
 
     /// <summary>A struct's only public constructor with <paramref name="count"/> parameters.</summary>

@@ -52,3 +52,38 @@ public static class Layers
 
     public const int Everything = ~0;
 }
+
+/// <summary>
+/// A set of layers (bit i for layer i). Content writes it as layer names, <c>"Ground"</c>, <c>"Ground, Obstacle"</c>
+/// or <c>["Ground", "Obstacle"]</c>; <c>"Nothing"</c> (or <c>[]</c>) is the empty set and <c>"Everything"</c> all layers.
+/// </summary>
+public readonly struct LayerMask : IEquatable<LayerMask>
+{
+    public const string NothingName = "Nothing", EverythingName = "Everything";
+
+    public int Value { get; }
+
+    public LayerMask(int value) => Value = value;
+
+    public static implicit operator int(LayerMask mask) => mask.Value;
+    public static implicit operator LayerMask(int value) => new(value);
+
+    public bool Contains(int layer) => (uint)layer < 32 && (Value & (1 << layer)) != 0;
+
+    public bool Equals(LayerMask other) => Value == other.Value;
+    public override bool Equals(object? obj) => obj is LayerMask m && m.Value == Value;
+    public override int GetHashCode() => Value;
+    public static bool operator ==(LayerMask a, LayerMask b) => a.Value == b.Value;
+    public static bool operator !=(LayerMask a, LayerMask b) => a.Value != b.Value;
+
+    /// <summary>The names of the layers in the set, joined by ", " ("Nothing" for the empty set).</summary>
+    public override string ToString()
+    {
+        if (Value == 0) return NothingName;
+        if (Value == Layers.Everything) return EverythingName;
+        var names = new List<string>();
+        for (int i = 0; i < 32; i++)
+            if (Contains(i)) names.Add(Layers.LayerToName(i) is { Length: > 0 } n ? n : i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return string.Join(", ", names);
+    }
+}

@@ -1,9 +1,12 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using TumbleDash.Engine.Core;
+using TumbleDash.Game.Analytics;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
+using TumbleDash.Game.Services;
 using TumbleDash.Game.UI;
 using TumbleDash.Game.Util;
 
@@ -35,6 +38,8 @@ public class SpawnController : Behaviour, IController, IEventListener, IEventAwa
     public PlayerSecret? m_PlayerSecret;
     public GamePlayGroup? m_GamePlayGroup;
     public ShopConfig? m_ShopConfig;
+    private AnalyticsController? m_Analytics;
+    private ServicesController? m_ServiceController;
 
     public readonly List<int> m_ListSkinHeadUsed = new();
     public readonly List<int> m_ListSkinBodyUsed = new();
@@ -52,6 +57,8 @@ public class SpawnController : Behaviour, IController, IEventListener, IEventAwa
         m_PlayerSecret = Pool.Get<PlayerSecret>();
         m_GamePlayGroup = Pool.Get<GamePlayGroup>();
         m_ShopConfig = Pool.Get<ShopConfig>();
+        m_Analytics = Controllers.Get<AnalyticsController>();
+        m_ServiceController = Controllers.Get<ServicesController>();
 
         foreach (var stage in m_StageConfig.listStage) PrefabHelper.SetUpPrefab(stage);
         foreach (var obstacle in m_StageConfig.listObstaclePrefab) PrefabHelper.SetUpPrefab(obstacle);
@@ -72,6 +79,7 @@ public class SpawnController : Behaviour, IController, IEventListener, IEventAwa
     {
         m_ListSkinBodyUsed.Clear();
         m_ListSkinHeadUsed.Clear();
+        PushPlayLevelAnalytics();
 
         var levelConfig = GetLevelConfig(level);
         if (!OnSpawnStage(levelConfig)) yield break;
@@ -81,6 +89,19 @@ public class SpawnController : Behaviour, IController, IEventListener, IEventAwa
 
         EventController.RaiseEvent(EventList.GamePlay.GAME_INIT_DONE, EventParam.Empty);
         m_Game!.gameState = GameState.Prepare;
+    }
+
+    /// <summary>
+    /// The analytics of a level spawn, in order: the milestone "play_level_{0}" when the player's level is one,
+    /// then "play_level" and "play_level_first_time".
+    /// </summary>
+    public void PushPlayLevelAnalytics()
+    {
+        int level = m_PlayerSecret!.level;
+        if (m_ServiceController != null && AnalyticsController.IsMilestoneLevel(level))
+            m_ServiceController.PushEvent(string.Format(CultureInfo.InvariantCulture, AnalyticsController.EVENT_PLAY_LEVEL_MILESTONE, level), 1f, null);
+        m_Analytics?.PushEventPlayLevel();
+        m_Analytics?.PushEventPlayLevelFisrtTime();
     }
 
     /// <summary>The configuration for <paramref name="level"/> (1-based, clamped to the list) from the list in use.</summary>

@@ -36,6 +36,8 @@ public sealed record CommandLineOptions
     public bool NavDebug { get; init; }
     /// <summary>At exit, print the per-subsystem frame costs of the run (windowed also drawing and frame rate).</summary>
     public bool Profile { get; init; }
+    /// <summary>Buttons pressed at given frames ("FRAME:NAME,..."), for screenshots of screens reached by pressing buttons.</summary>
+    public IReadOnlyList<(int Frame, string Name)>? UiScript { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or a message saying what was wrong.</summary>
@@ -156,6 +158,14 @@ public static class CommandLine
                     o = o with { Scene = known };
                     break;
                 }
+                case "--ui-script":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    var steps = DevTools.UiScript.Parse(v!, out string? why);
+                    if (steps == null) return Fail($"option --ui-script expects FRAME:BUTTON-NAME,...: {why}");
+                    o = o with { UiScript = steps };
+                    break;
+                }
                 case "--window":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
@@ -223,6 +233,8 @@ public static class CommandLine
         sb.AppendLine("  --profile              at exit, print each subsystem's cost per frame, allocation, collections and memory;");
         sb.AppendLine("                         windowed also drawing, draw calls and frame intervals");
         sb.AppendLine("  --verify-screenshot    for CI: after saving the screenshot, fail (exit 3) if it is missing or one flat colour");
+        sb.AppendLine("  --ui-script STEPS      press buttons at frames: \"FRAME:NAME,...\" taps the active button NAME (or");
+        sb.AppendLine("                         \"Parent/NAME\") at FRAME, e.g. \"60:Button Shop,120:Button BODY\"");
         sb.AppendLine("  --help                 show this text");
         sb.AppendLine();
         sb.AppendLine("Content scenes:");

@@ -64,9 +64,9 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     public Collider? m_CurrentDashEnterCollier;
     public Collider? m_CurrentDashDownCollider;
     public int m_GroundLayer = -1;
-    public int m_LayerMaskObstacle;
-    public int m_LayerMaskNothing;
-    public int m_LayerMaskGround;
+    public LayerMask m_LayerMaskObstacle;
+    public LayerMask m_LayerMaskNothing;
+    public LayerMask m_LayerMaskGround;
 
     public bool isMainPlayer;
     public bool isFall;

@@ -220,12 +220,9 @@ public sealed partial class ServicesController : Behaviour, IController, IEventL
         // The A/B test module joins with the A/B tests; until then no test is set up.
         m_ABTest = null;
 
-        // Until the outside back ends exist, the logging placeholder stands in for all of them.
-        m_ListAnalytics.Clear();
-        m_ListAnalytics.Add(new AnalyticEventMock());
+        ComposeAnalytics();
 
-        // Until remote configuration exists, the plain store answers in its place; its load finishes at once.
-        m_DataRemote = new LocalRemoteConfig(m_DataNormal);
+        m_DataRemote = new FirebaseRemoteConfigModule(m_Json, m_SetUpFirebase, m_DataNormal, config.isTestRemoteConfig, config.remoteConfigs);
 
         InitAdsAfterGDPR(false);
 
@@ -247,12 +244,6 @@ public sealed partial class ServicesController : Behaviour, IController, IEventL
             return;
         }
         RaiseHub(sEvent, new EventParam(this));
-    }
-
-    /// <summary>Every analytics back end sends what it kept while its kit was not ready.</summary>
-    public void PushCachedEvents()
-    {
-        for (int i = 0; i < m_ListAnalytics.Count; i++) m_ListAnalytics[i].PushCachedEvents();
     }
 
     // ---- Persistence and time ----

@@ -52,6 +52,7 @@ public sealed class ContentProbe : Behaviour
     public ProbeRange range;
     public ProbeRange fixedRange;
     public ProbeRange namedRange;
+    public LayerMask mask;
 }
 
 /// <summary>A configuration asset for the loader's tests.</summary>
@@ -297,6 +298,10 @@ public sealed class ContentTests : IDisposable
             ["content/layers.json:1", "field \"Lava\"", "expected a layer index 0..31, got a number (40)"] },
         { "materials/m.json", """{ "color": [1, 0, 2] }""",
             ["content/materials/m.json:1", "field \"color\"", "colour components must lie in 0..1"] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "mask": 1024 } } ] }""",
+            ["field \"ContentProbe.mask\"", "expected layer names", "not a computed number"] },
+        { "templates/a.json", """{ "components": [ { "type": "ContentProbe", "fields": { "mask": "Default, Lava" } } ] }""",
+            ["field \"ContentProbe.mask\"", "unknown layer \"Lava\""] },
         { "scenes/s.json", """{ "roots": [], "objects": [] }""",
             ["field \"objects\"", "unknown key; expected one of: roots, render"] },
     };
@@ -311,6 +316,23 @@ public sealed class ContentTests : IDisposable
         string message = ex.Errors[0].ToString();
         foreach (var part in parts) Assert.Contains(part, message);
         Assert.DoesNotContain(" at TumbleDash", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("\"ProbeLayer\"", 1 << 21)]
+    [InlineData("\"Default, ProbeLayer\"", 1 | 1 << 21)]
+    [InlineData("[\"Water\", \"ProbeLayer\"]", 1 << 4 | 1 << 21)]
+    [InlineData("\"Nothing\"", 0)]
+    [InlineData("[]", 0)]
+    [InlineData("\"Everything\"", -1)]
+    public void A_layer_mask_is_written_as_layer_names(string json, int expected)
+    {
+        Write("layers.json", """{ "ProbeLayer": 21 }""");
+        Write("templates/a.json", "{ \"components\": [ { \"type\": \"ContentProbe\", \"fields\": { \"mask\": " + json + " } } ] }");
+        var content = Load();
+        using var rt = new EngineRuntime(new ManualClock());
+        var probe = content.GetTemplate("a").Instantiate().GetComponent<ContentProbe>()!;
+        Assert.Equal(expected, (int)probe.mask);
     }
 
     [Fact]

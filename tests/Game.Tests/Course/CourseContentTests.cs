@@ -97,6 +97,12 @@ public class CourseContentTests : CourseTestBase
     }
 
     [Fact]
+    public void The_authored_levels_pass_the_load_checks()
+    {
+        Assert.Empty(CourseContentCheck.Check(Load()).Select(e => e.ToString()));
+    }
+
+    [Fact]
     public void Every_level_names_a_stage_and_places_nothing_in_the_first_stretch()
     {
         var registry = Load();

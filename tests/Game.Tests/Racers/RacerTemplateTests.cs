@@ -53,9 +53,9 @@ public sealed class RacerTemplateTests : RacerTestBase
         Assert.Same(racer.trans, racer.playerTrans.Parent);
         Assert.NotNull(racer.animator.Controller);
         Assert.Same(racer.GetComponent<Rigidbody>(), racer.rigidbody);
-        Assert.Equal(Layers.GetMask("Obstacle"), racer.m_LayerMaskObstacle);
-        Assert.Equal(Layers.GetMask("Ground"), racer.m_LayerMaskGround);
-        Assert.Equal(0, racer.m_LayerMaskNothing);
+        Assert.Equal(Layers.GetMask("Obstacle"), (int)racer.m_LayerMaskObstacle);
+        Assert.Equal(Layers.GetMask("Ground"), (int)racer.m_LayerMaskGround);
+        Assert.Equal(0, (int)racer.m_LayerMaskNothing);
         Assert.Equal(isMain, racer.m_TransArrow != null);
         if (isMain) Assert.True(racer.m_TransArrow!.GameObject.ActiveInHierarchy, "the arrow shows after a reset");
 
