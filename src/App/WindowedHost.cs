@@ -8,7 +8,7 @@ namespace TumbleDash.App;
 
 /// <summary>
 /// Runs the frame loop in the native window on the real clock: window state, one engine frame, drawing.
-/// Closing the window, the game quitting, --frames or Ctrl+C end the run as a normal quit.
+/// Closing the window, the game quitting, --frames or a quit signal (Ctrl+C, SIGTERM, SIGHUP, ...) end the run as a normal quit.
 /// </summary>
 internal sealed class WindowedHost(CommandLineOptions options, GameSession.SceneChoice demo, string? screenshot)
 {
@@ -39,7 +39,6 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         GameSession.BuildScene(demo);
         var profile = options.Profile ? new RunProfile(runtime, $"windowed {settings.Width}x{settings.Height}") : null;
 
-        using var cancel = new CancelQuit();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
         bool screenshotTaken = false, screenshotSaved = true;
@@ -47,7 +46,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         {
             while (true)
             {
-                if (window.CloseRequested || cancel.Requested)
+                if (window.CloseRequested || QuitSignals.Requested)
                 {
                     // The run ends without a new frame: the screenshot shows the scene as it stands.
                     if (screenshot != null && !screenshotTaken) { screenshotSaved = window.DrawFrame(screenshot); screenshotTaken = true; }
@@ -66,7 +65,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
                 GameSession.EndFrame();
                 if (last) break;
             }
-            runtime.NotifyQuit();
+            GameSession.Quit(runtime);
         }
         finally
         {
