@@ -8,7 +8,7 @@ namespace TumbleDash.App;
 
 /// <summary>
 /// Runs the frame loop in the native window on the real clock: window state, one engine frame, drawing.
-/// Closing the window, the game quitting, --frames or Ctrl+C end the run as a normal quit.
+/// Closing the window, the game quitting, --frames or a quit signal (Ctrl+C, SIGTERM, SIGHUP, ...) end the run as a normal quit.
 /// </summary>
 internal sealed class WindowedHost(CommandLineOptions options, GameSession.SceneChoice demo, string? screenshot)
 {
@@ -38,7 +38,6 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         Vibration.Motor = new GamepadRumble();
         GameSession.BuildScene(demo);
 
-        using var cancel = new CancelQuit();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
         bool screenshotTaken = false, screenshotSaved = true;
@@ -46,7 +45,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         {
             while (true)
             {
-                if (window.CloseRequested || cancel.Requested)
+                if (window.CloseRequested || QuitSignals.Requested)
                 {
                     // The run ends without a new frame: the screenshot shows the scene as it stands.
                     if (screenshot != null && !screenshotTaken) { screenshotSaved = window.DrawFrame(screenshot); screenshotTaken = true; }
@@ -61,7 +60,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
                 GameSession.EndFrame();
                 if (last) break;
             }
-            runtime.NotifyQuit();
+            GameSession.Quit(runtime);
         }
         finally
         {

@@ -58,8 +58,9 @@ public sealed class GameWindow : IDisposable
             Renderer = new SceneRenderer();
             AntiAliasingInUse = ChooseAntiAliasing(settings.AntiAliasing);
             if (AntiAliasingInUse == AntiAliasing.Post) Renderer.PostFilter = new AntiAliasPass();
-            Ui = new UiRenderer();
+            Ui = new UiRenderer { PictureSource = Renderer };
             Renderer.Overlays.Add(Ui);
+            Rendering.Pictures.Capture = Renderer;
         }
         catch
         {
@@ -169,6 +170,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!m_Open) return;
         m_Open = false;
+        if (ReferenceEquals(Rendering.Pictures.Capture, Renderer)) Rendering.Pictures.Capture = null;
         Ui.Dispose();
         Renderer.Dispose();
         CloseWindow();

@@ -26,7 +26,7 @@ public interface IOverlayPass
 /// hemisphere ambient and fog, see-through and additive pieces far to near, effects, debug shapes, then the
 /// overlay passes. Owns every GPU resource it makes; per frame it allocates nothing.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     // One piece of the see-through pass: a blended mesh, a particle system or a trail.
     private struct Transparent
@@ -93,6 +93,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Render(int width, int height)
     {
         DrawCalls = 0;
+        DrawPendingPictures();
         Camera? cam = Camera.Main;
         EColor top = cam?.BackgroundTop ?? new EColor(0.45f, 0.7f, 0.95f);
         EColor bottom = cam?.BackgroundBottom ?? new EColor(0.8f, 0.9f, 1f);
@@ -311,6 +312,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         r.ResolveSurface(out var surface);
+        DrawSurface(mesh, in surface, r.Transform.LocalToWorldMatrix);
+    }
+
+    private void DrawSurface(RMesh mesh, in SurfaceProperties surface, Matrix4x4 world)
+    {
         var sh = m_Shader.Shader;
         var sc = surface.TextureScale;
         var o = surface.TextureOffset;
@@ -321,7 +327,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ref var albedo = ref m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
         albedo.Texture = surface.Texture == TextureKind.None ? m_White : m_Textures.Get(surface.Texture);
         albedo.Color = ToRay(surface.Color);
-        DrawMesh(mesh, m_Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        DrawMesh(mesh, m_Material, Matrix4x4.Transpose(world));
         DrawCalls++;
     }
 
@@ -430,6 +436,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (m_Disposed) return;
         m_Disposed = true;
+        DisposePictures();
         foreach (var g in m_CodeMeshes.Values) if (g.Mesh.VertexCount > 0) UnloadMesh(g.Mesh);
         m_CodeMeshes.Clear();
         for (int i = 0; i < m_Primitives.Length; i++)

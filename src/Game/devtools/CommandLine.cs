@@ -51,6 +51,8 @@ public static class CommandLine
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
     public const int ExitScreenshotCheck = 3;
+    /// <summary>The run ended, but its data or its log could not be written (a full disk, say).</summary>
+    public const int ExitQuitFailed = 4;
 
     /// <summary>Frames are counted in an int; this bound keeps a typo from meaning "run for years".</summary>
     public const int MaxFrames = 100_000_000;
@@ -238,7 +240,8 @@ public static class CommandLine
         foreach (var d in demos) width = Math.Max(width, d.Name.Length);
         foreach (var d in demos) sb.Append("  ").Append(d.Name.PadRight(width + 2)).AppendLine(d.Description);
         sb.AppendLine();
-        sb.AppendLine("Exit codes: 0 normal quit, 1 start-up failure (content errors included), 2 bad command line, 3 screenshot check failed.");
+        sb.AppendLine("Exit codes: 0 normal quit, 1 start-up failure (content errors included), 2 bad command line, 3 screenshot check failed,");
+        sb.AppendLine("4 the data or the log could not be written when quitting.");
         return sb.ToString();
     }
 

@@ -35,6 +35,7 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
     private GameConfig m_GameConfig = null!;
     private IRaceAnalytics? m_Analytis;
     private ServicesController? m_ServiceController;
+    private DataController? m_DataController;
 
     private float m_MovementValue = START_ANGLE;
     private float m_OldMousePosX;
@@ -59,6 +60,7 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
         m_UIController = Controllers.Get<UIController>();
         m_Analytis = Controllers.Get<IRaceAnalytics>();
         m_ServiceController = Controllers.Get<ServicesController>();
+        m_DataController = Controllers.Get<DataController>();
     }
 
     public void BehaviourStart() => EventController.RaiseEvent(EventList.GamePlay.GAME_INIT, new EventParam(this));
@@ -88,6 +90,9 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
                 break;
             case EventList.GamePlay.GAME_ADD_COIN:
                 AddCoin((int)param.p0!);
+                // The level's payout is in the purse: keep it on disk now, so that a crash or a power cut loses at
+                // most the race in progress.
+                m_DataController?.SaveData();
                 break;
             case EventList.GamePlay.GAME_USE_SKIN:
                 OnUseSkin((SkinType)param.p0!, (int)param.p1!);
@@ -97,7 +102,11 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
                 break;
             case EventList.Service.REMOTE_CONFIG_LOADED:
                 var remote = m_ServiceController?.DataRemote();
-                if (remote != null) m_Game.timeDelayFullAds = remote.GetFloat(REMOTE_TIME_DELAY_FULL_ADS, m_Game.timeDelayFullAds);
+                if (remote != null)
+                {
+                    m_Game.timeDelayFullAds = remote.GetFloat(REMOTE_TIME_DELAY_FULL_ADS, m_Game.timeDelayFullAds);
+                    Log.Info("Remote configuration: " + REMOTE_TIME_DELAY_FULL_ADS + " = " + m_Game.timeDelayFullAds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s between interstitials");
+                }
                 break;
         }
     }

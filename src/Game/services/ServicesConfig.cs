@@ -118,6 +118,10 @@ public sealed class ServicesConfig
             var r = remoteConfigs[i];
             if (r == null || string.IsNullOrEmpty(r.keyName))
                 throw new FormatException($"Content: {source}: field \"remoteConfigs[{i}].keyName\": expected a non-empty text");
+            if (r.remoteKeyAndroid == null || r.remoteKeyIOS == null || r.testValue == null)
+                throw new FormatException($"Content: {source}: field \"remoteConfigs[{i}]\": remoteKeyAndroid, remoteKeyIOS and testValue must be texts (empty for none)");
+            if (r.kind == null || Array.IndexOf(RemoteConfigData.KINDS, r.kind) < 0)
+                throw new FormatException($"Content: {source}: field \"remoteConfigs[{i}].kind\": expected one of \"text\", \"int\", \"float\", \"bool\" (or empty for any text), not \"{r.kind}\"");
         }
     }
 }

@@ -220,12 +220,9 @@ public sealed partial class ServicesController : Behaviour, IController, IEventL
         // The A/B test module joins with the A/B tests; until then no test is set up.
         m_ABTest = null;
 
-        // Until the outside back ends exist, the logging placeholder stands in for all of them.
-        m_ListAnalytics.Clear();
-        m_ListAnalytics.Add(new AnalyticEventMock());
+        ComposeAnalytics();
 
-        // Until remote configuration exists, the plain store answers in its place; its load finishes at once.
-        m_DataRemote = new LocalRemoteConfig(m_DataNormal);
+        m_DataRemote = new FirebaseRemoteConfigModule(m_Json, m_SetUpFirebase, m_DataNormal, config.isTestRemoteConfig, config.remoteConfigs);
 
         InitAdsAfterGDPR(false);
 

@@ -26,17 +26,6 @@ public sealed class PlaceholdersTests : PlainStoreTestBase
         Assert.Equal("", iap.GetLocalizePrice("remove_ads"));
     }
 
-    [Fact]
-    public void The_remote_configuration_stand_in_reads_the_plain_store_and_finishes_loading_at_once()
-    {
-        Store.SetString("TimeDeleyFullAds", "45");
-        var remote = new LocalRemoteConfig(Store);
-        Assert.Equal("45", remote.GetString("TimeDeleyFullAds", ""));
-        bool loaded = false;
-        remote.Load(() => loaded = true);
-        Assert.True(loaded);
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
