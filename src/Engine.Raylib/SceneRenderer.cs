@@ -26,7 +26,7 @@ public interface IOverlayPass
 /// hemisphere ambient and fog, see-through and additive pieces far to near, effects, debug shapes, then the
 /// overlay passes. Owns every GPU resource it makes; per frame it allocates nothing.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     // One piece of the see-through pass: a blended mesh, a particle system or a trail.
     private struct Transparent
@@ -58,10 +58,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<EMesh, GpuMesh> m_CodeMeshes = new(ReferenceEqualityComparer.Instance);
     private Transparent[] m_Transparent = new Transparent[64];
     private readonly EffectsPass m_Effects;
+    private readonly ShadowPass m_Shadows;
     private bool m_Disposed;
 
     /// <summary>Screen-space passes drawn after the 3D scene, in order.</summary>
     public List<IOverlayPass> Overlays { get; } = new();
+
+    /// <summary>When set, the sky and the 3D scene go through this edge filter before the overlays are drawn.</summary>
+    internal AntiAliasPass? PostFilter { get; set; }
 
     /// <summary>Number of meshes drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -78,6 +82,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         m_WaterMaterial.Shader = m_WaterShader.Shader;
         m_SkyShader = new SkyShader();
         m_Effects = new EffectsPass();
+        m_Shadows = new ShadowPass();
         var kinds = Enum.GetValues<PrimitiveMesh>();
         m_Primitives = new RMesh[kinds.Length];
         foreach (var k in kinds)
@@ -88,14 +93,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Render(int width, int height)
     {
         DrawCalls = 0;
+        DrawPendingPictures();
         Camera? cam = Camera.Main;
         EColor top = cam?.BackgroundTop ?? new EColor(0.45f, 0.7f, 0.95f);
         EColor bottom = cam?.BackgroundBottom ?? new EColor(0.8f, 0.9f, 1f);
+        PostFilter?.Begin(width, height);
         ClearBackground(ToRay(bottom)); // also clears depth
         if (RenderWorld.SkyMaterial is { } sky && cam != null && cam.IsActiveAndEnabled) DrawSky(sky, cam, width, height);
         else DrawRectangleGradientV(0, 0, width, height, ToRay(top), ToRay(bottom));
 
         if (cam != null && cam.IsActiveAndEnabled) Render3D(cam);
+        PostFilter?.End();
 
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(width, height);
     }
@@ -155,6 +163,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Trail = tr, Additive = tr.Blend == Rendering.BlendMode.Additive, Distance = Vector3.DistanceSquared(tr.Transform.Position, eye),
             });
         }
+
+        // Contact shadows lie on the opaque surfaces and under everything see-through.
+        if (RenderWorld.ShadowsEnabled) m_Shadows.Draw(eye);
 
         if (transparent > 0)
         {
@@ -301,6 +312,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         r.ResolveSurface(out var surface);
+        DrawSurface(mesh, in surface, r.Transform.LocalToWorldMatrix);
+    }
+
+    private void DrawSurface(RMesh mesh, in SurfaceProperties surface, Matrix4x4 world)
+    {
         var sh = m_Shader.Shader;
         var sc = surface.TextureScale;
         var o = surface.TextureOffset;
@@ -311,7 +327,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ref var albedo = ref m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
         albedo.Texture = surface.Texture == TextureKind.None ? m_White : m_Textures.Get(surface.Texture);
         albedo.Color = ToRay(surface.Color);
-        DrawMesh(mesh, m_Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        DrawMesh(mesh, m_Material, Matrix4x4.Transpose(world));
         DrawCalls++;
     }
 
@@ -420,12 +436,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (m_Disposed) return;
         m_Disposed = true;
+        DisposePictures();
         foreach (var g in m_CodeMeshes.Values) if (g.Mesh.VertexCount > 0) UnloadMesh(g.Mesh);
         m_CodeMeshes.Clear();
         for (int i = 0; i < m_Primitives.Length; i++)
             if (m_Primitives[i].VertexCount > 0) UnloadMesh(m_Primitives[i]);
         m_Textures.Dispose();
         m_Effects.Dispose();
+        m_Shadows.Dispose();
+        PostFilter?.Dispose();
         // The material's maps are ours to free; its shader and the default texture are released separately.
         m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = m_White;
         MemFree(m_Material.Maps);

@@ -35,7 +35,11 @@ public sealed class ItemShop : Behaviour
         this.skinIndex = skinIndex;
         this.price = price;
         m_TextCoin.Value = StringHelper.GetNumber(price);
-        if (sprite != null) m_ImgSkin.Sprite = sprite;
+        if (sprite != null)
+        {
+            m_ImgSkin.Sprite = sprite;
+            m_ImgSkin.Color = Color.White;
+        }
     }
 
     /// <summary>The cell's state: the in-use marker alone, else the overlay and exactly one button.</summary>

@@ -35,7 +35,28 @@ public sealed class ShopController : Behaviour, IController, IEventListener, IEv
         m_ShopManager = group.shopManager;
     }
 
-    public void BehaviourStart() => m_ShopManager?.OnInit(m_ShopConfig, m_PlayerSecret);
+    public void BehaviourStart()
+    {
+        if (m_ShopManager == null) return;
+        m_ShopManager.pictures ??= TakePictures();
+        m_ShopManager.OnInit(m_ShopConfig, m_PlayerSecret);
+    }
+
+    // The items' pictures from the racer model, where something can take them; otherwise the cells' drawn stand-ins.
+    private IItemPictureSource? TakePictures()
+    {
+        var capture = Engine.Rendering.Pictures.Capture;
+        if (capture == null) return null;
+        try
+        {
+            return ItemPictures.Take(capture, Pool.Get<GameConfig>().mainPlayerPrefab, m_ShopConfig);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            Log.Error("Shop: the item pictures could not be taken (" + ex.Message + "); the shop shows drawn pictures.");
+            return null;
+        }
+    }
 
     public void OnEventRaise(string gameEvent, EventParam param)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
 using TumbleDash.Engine.Tweening;
 using TumbleDash.Engine.UI;
 using TumbleDash.Game.Analytics;
@@ -108,6 +109,51 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
     public void BehaviourUpdate(float deltaTime)
     {
         if (m_Game.gameState == GameState.Playing) m_UIProgressBar.OnUpdatePos();
+        else if (IsTapToStartActive) PlacePrompt();
+        if (!GameTime.IsPaused) OnKeys();
+    }
+
+    // The start prompt sits under the racers wherever the camera shows them; the player's marker wears its colour.
+    private void PlacePrompt()
+    {
+        var cam = Camera.Main;
+        var canvas = m_UIGroup.canvas;
+        if (cam == null || canvas == null) return;
+        float bottom = 0f;
+        var racers = m_Game.listBasePlayer;
+        for (int i = 0; i < racers.Count; i++)
+        {
+            var p = cam.WorldToScreenPoint(racers[i].Transform.Position);
+            if (p.Z > 0f && p.Y > bottom && p.Y < Screen.Height) bottom = p.Y;
+        }
+        if (bottom > 0f) m_GamePlayUI.PlaceTapToStart(bottom, canvas.ScaleFactor);
+        if (m_Game.mainPlayer != null) m_UIProgressBar.TintAvatar(m_UIProgressBar.rectAvaterMain, m_Game.mainPlayer);
+    }
+
+    /// <summary>
+    /// The keyboard on the screens: Enter or Space starts the race from the start screen (Space held then runs, as
+    /// the held finger does) and presses the result panel's main button (CLAIM x3 on a win, SKIP LEVEL on a loss);
+    /// N presses the other one (No, thanks / RETRY). A button the panel has not shown yet takes no key.
+    /// </summary>
+    private void OnKeys()
+    {
+        bool main = Input.GetGameKeyDown(Key.Enter) || Input.GetGameKeyDown(Key.Space);
+        var rating = m_UIGroup.uiRating;
+        if (rating != null && rating.GameObject.ActiveSelf) return;
+        if (main && IsTapToStartActive && m_Game.gameState == GameState.Prepare)
+        {
+            OnButtonStartDown();
+            return;
+        }
+        if (!m_UIGameOver.GameObject.ActiveSelf) return;
+        bool win = m_UIGameOver.winPanelObj.ActiveSelf;
+        if (main) PressKeyButton(win ? m_UIGameOver.buttonX3 : m_UIGameOver.buttonSkip);
+        else if (Input.GetGameKeyDown(Key.N)) PressKeyButton(win ? m_UIGameOver.buttonNothanks : m_UIGameOver.buttonRetry);
+    }
+
+    private static void PressKeyButton(Button button)
+    {
+        if (button.GameObject.ActiveInHierarchy && button.IsInteractable) button.OnClick.Invoke();
     }
 
     private void OnInitUI()
@@ -377,6 +423,7 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
         if (player is IRaceRacer r && r.IsMainPlayer)
         {
             m_UIProgressBar.Link(player, m_UIProgressBar.rectAvaterMain);
+            m_UIProgressBar.TintAvatar(m_UIProgressBar.rectAvaterMain, player);
             return;
         }
         var list = m_UIProgressBar.listAvatarRect;

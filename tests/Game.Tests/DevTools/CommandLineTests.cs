@@ -35,6 +35,7 @@ public class CommandLineTests
         Assert.True(Ok("--nav-debug", "--demo", "hub").NavDebug);
         Assert.Equal(7, Ok("--level", "7").Level);
         Assert.Null(Ok().Level);
+        Assert.True(Ok("--profile", "--headless").Profile);
     }
 
     [Fact]
@@ -79,6 +80,7 @@ public class CommandLineTests
     [InlineData("option --level expects a level number from 1, got \"two\"", "--level", "two")]
     [InlineData("takes no value", "--headless=yes")]
     [InlineData("takes no value", "--bot=on")]
+    [InlineData("takes no value", "--profile=yes")]
     [InlineData("takes no value", "--nav-debug=on")]
     [InlineData("unknown scene \"race\"; the content scenes are: example, game", "--scene", "race")]
     [InlineData("option --scene needs a value", "--scene")]
@@ -95,7 +97,7 @@ public class CommandLineTests
     {
         Assert.True(Ok("--headless", "--help", "--verify-screenshot").Help);
         string usage = CommandLine.Usage([("hub", "the hub demo"), ("shapes", "some shapes")], Scenes);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--editor", "--scene", "--demo", "--window", "--nav-debug", "--verify-screenshot", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--editor", "--scene", "--demo", "--window", "--nav-debug", "--profile", "--verify-screenshot", "--help" })
             Assert.Contains(option, usage);
         Assert.Contains("shapes  some shapes", usage);
         Assert.Contains("  example, game", usage);

@@ -1,6 +1,7 @@
 using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
+using TumbleDash.Engine.UI;
 using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
@@ -274,6 +275,55 @@ public class ShopTests : ScreenTestBase
         Assert.Equal(6f, ads.Value);
         Assert.Equal(SkinType.Body, ads.Param["skin"]);
         Assert.Equal(4, ads.Param["index"]);
+    }
+
+    private sealed class RecordingCapture : IPictureCapture
+    {
+        public readonly List<(string Root, int Renderers, List<string> Shown, PictureView View)> Shots = new();
+        public Sprite Capture(TumbleDash.Engine.Core.Transform root, in PictureView view, int size)
+        {
+            var shown = new List<string>();
+            foreach (var r in root.GameObject.GetComponentsInChildren<MeshRenderer>())
+                if (r.IsActiveAndEnabled) shown.Add(r.GameObject.Name + (r.Transform.Parent is { } p ? "<" + p.GameObject.Name : ""));
+            Shots.Add((root.GameObject.Name, shown.Count, shown, view));
+            return Sprite.FromPicture(Shots.Count);
+        }
+    }
+
+    [Fact]
+    public void Item_pictures_are_taken_once_from_the_racer_model_wearing_each_item()
+    {
+        var content = ContentRegistry.Load(Race.ContentTests.RepoContent(), typeof(EventController).Assembly);
+        var config = content.GetAsset<ShopConfig>("ShopConfig");
+        var prefab = content.GetAsset<GameConfig>("GameConfig").mainPlayerPrefab;
+        LoadShop(0);
+        var capture = new RecordingCapture();
+        var pictures = ItemPictures.Take(capture, prefab, config)!;
+
+        Assert.Equal(8 + 8 + 4 + 4, capture.Shots.Count);
+        Assert.Equal(24, pictures.Count);
+        // Head item i is the one shown in head picture i (item 0 wears nothing on the head).
+        Assert.DoesNotContain(capture.Shots[0].Shown, n => n.Contains("Head1_") || n.Contains("Head2_"));
+        Assert.Contains(capture.Shots[2].Shown, n => n.EndsWith("<Head2_TopHat"));
+        Assert.DoesNotContain(capture.Shots[2].Shown, n => n.EndsWith("<Head1_Cap"));
+        // Bracelets: the forearm alone with design i.
+        var bracelet = capture.Shots[^1];
+        Assert.Equal("LowerArm.R", bracelet.Root);
+        Assert.Contains("Bracelet3_Leaf<Bracelet.R", bracelet.Shown);
+        Assert.DoesNotContain("Bracelet0_Gold<Bracelet.R", bracelet.Shown);
+        Assert.Equal(3, pictures.GetPicture(SkinType.Head, 2)!.PictureId);
+        Assert.Null(pictures.GetPicture(SkinType.Head, 8));
+        // The model was made for the pictures only and is gone.
+        Frame();
+        Assert.DoesNotContain(SceneManager.ActiveScene!.RootsSnapshot(), r => r.GetComponent<TumbleDash.Game.Racers.BasePlayer>() != null && r.Transform.Position.Y < -100f);
+    }
+
+    [Fact]
+    public void Without_a_picture_taker_the_cells_keep_their_drawn_pictures()
+    {
+        LoadShop(0);
+        Assert.Null(Pictures.Capture);
+        Assert.All(Shop.listItemBody, c => Assert.NotEqual(SpriteShape.Picture, c.m_ImgSkin.Sprite!.Shape));
     }
 
     [Theory]
