@@ -34,6 +34,9 @@ public class CommandLineTests
         Assert.False(w.NavDebug);
         Assert.True(Ok("--nav-debug", "--demo", "hub").NavDebug);
         Assert.True(Ok("--profile", "--headless").Profile);
+        Assert.Equal("/tmp/d", Ok("--analytics-report", "/tmp/d").AnalyticsReport);
+        Assert.Equal("/tmp/e", Ok("--analytics-report=/tmp/e").AnalyticsReport);
+        Assert.False(CommandLine.Parse(["--analytics-report"], Demos, Scenes).Ok);
     }
 
     [Fact]
