@@ -38,6 +38,10 @@ public sealed record CommandLineOptions
     public bool Profile { get; init; }
     /// <summary>Buttons pressed at given frames ("FRAME:NAME,..."), for screenshots of screens reached by pressing buttons.</summary>
     public IReadOnlyList<(int Frame, string Name)>? UiScript { get; init; }
+    /// <summary>Print the summary of the analytics records in this data directory instead of running the game.</summary>
+    public string? AnalyticsReport { get; init; }
+    /// <summary>Play from this level: the progress record's level is set to it when loaded.</summary>
+    public int? Level { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or a message saying what was wrong.</summary>
@@ -168,6 +172,22 @@ public static class CommandLine
                     o = o with { UiScript = steps };
                     break;
                 }
+                case "--analytics-report":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                        return Fail($"option --analytics-report expects a directory path, got \"{v}\"");
+                    o = o with { AnalyticsReport = v };
+                    break;
+                }
+                case "--level":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > 100_000)
+                        return Fail($"option --level expects a level number from 1, got \"{v}\"");
+                    o = o with { Level = level };
+                    break;
+                }
                 case "--window":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
@@ -231,12 +251,16 @@ public static class CommandLine
         sb.AppendLine("  --demo NAME            show the code demo NAME instead (without game scene, the default is "
             + CommandLineOptions.DefaultDemo + (fallback != null && fallback != CommandLineOptions.DefaultDemo ? ", while it is missing: " + fallback : "") + ")");
         sb.AppendLine($"  --window WxH           initial window size in pixels (default {CommandLineOptions.DefaultWindowWidth}x{CommandLineOptions.DefaultWindowHeight}, at least {CommandLineOptions.MinWindowWidth}x{CommandLineOptions.MinWindowHeight})");
+        sb.AppendLine("  --level N              play from level N (sets the progress record's level when it is loaded)");
         sb.AppendLine("  --nav-debug            draw the navigation over the scene: walkable area, enabled blockers, agents' paths");
         sb.AppendLine("  --profile              at exit, print each subsystem's cost per frame, allocation, collections and memory;");
         sb.AppendLine("                         windowed also drawing, draw calls and frame intervals");
         sb.AppendLine("  --verify-screenshot    for CI: after saving the screenshot, fail (exit 3) if it is missing or one flat colour");
         sb.AppendLine("  --ui-script STEPS      press buttons at frames: \"FRAME:NAME,...\" taps the active button NAME (or");
         sb.AppendLine("                         \"Parent/NAME\") at FRAME, e.g. \"60:Button Shop,120:Button BODY\"");
+        sb.AppendLine("  --analytics-report DIR print what the outside kits' stand-ins recorded in the data directory DIR");
+        sb.AppendLine("                         (DIR/analytics/*.jsonl): events per name and kit, user properties, and per");
+        sb.AppendLine("                         level the plays, wins, losses and skips; the game does not start");
         sb.AppendLine("  --help                 show this text");
         sb.AppendLine();
         sb.AppendLine("Content scenes:");
