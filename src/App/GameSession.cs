@@ -53,6 +53,7 @@ internal static class GameSession
                 return CommandLine.ExitFailure;
             }
             ContentRegistry.Current = content;
+            InstallAdNetwork(options);
             var demo = ChooseScene(options, content);
 
             string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
@@ -86,12 +87,25 @@ internal static class GameSession
         }
         finally
         {
+            TumbleDash.Game.Sdk.AdNetwork.Install(null);
             if (fileLog != null)
             {
                 Log.RemoveSink(fileLog);
                 fileLog.Dispose();
             }
         }
+    }
+
+    /// <summary>
+    /// The house ad network stands in for the outside one, set up from the "adNetwork." settings. Headless and under
+    /// the autopilot its full-window adverts close themselves when their time is up.
+    /// </summary>
+    private static void InstallAdNetwork(CommandLineOptions options)
+    {
+        var settings = TumbleDash.Game.Sdk.AdNetworkSettings.From(TumbleDash.Engine.Settings.AppSettings.Current);
+        settings.AutoClose = options.Headless || options.Bot;
+        TumbleDash.Game.Sdk.AdNetwork.Install(new TumbleDash.Game.Sdk.HouseAdNetwork(
+            settings, new TumbleDash.Game.Sdk.ThreadPoolKitWorker(), new TumbleDash.Game.Sdk.WidgetAdPresenter()));
     }
 
     /// <summary>Runs a start-up step; a failure becomes a <see cref="StartupException"/> naming the step.</summary>
