@@ -19,9 +19,68 @@ internal static class GameSession
     /// <summary>A scene the hosts can build: a content scene or a code demo.</summary>
     internal sealed record SceneChoice(string Name, Action<Scene> Build);
 
+    // Errors reported while the quit callbacks ran (a save that failed, a controller that threw).
+    private static int s_QuitErrors;
+
     public static int Run(CommandLineOptions options)
     {
+        // From the very start, a quit signal ends the run normally instead of killing it where it stands.
+        using var signals = new QuitSignals();
         FileLogSink? fileLog = null;
+        s_QuitErrors = 0;
+        int code = RunSession(options, ref fileLog);
+        return Finish(code, fileLog);
+    }
+
+    /// <summary>
+    /// The end of every run: what is still unsaved is saved, the log is closed, and a save or log write that failed
+    /// is said on the error stream and in the exit code. Nothing here throws.
+    /// </summary>
+    private static int Finish(int code, FileLogSink? fileLog)
+    {
+        bool saved = false;
+        try { saved = TumbleDash.Engine.Prefs.PlayerPrefs.SavePending(); }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"TumbleDash: saving the preferences failed: {ex.GetType().Name}: {ex.Message}");
+        }
+        if (!saved || s_QuitErrors > 0)
+        {
+            Console.Error.WriteLine(!saved
+                ? $"TumbleDash: could not save the preferences in \"{Application.DataDirectory}\" (see the errors above); this session's progress is not on disk."
+                : $"TumbleDash: {s_QuitErrors} error(s) while quitting (see above); some data may not have been saved.");
+            if (code == CommandLine.ExitOk) code = CommandLine.ExitQuitFailed;
+        }
+        TumbleDash.Game.Sdk.AdNetwork.Install(null);
+        try { TumbleDash.Game.Sdk.StandInKits.Uninstall(); }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"TumbleDash: closing the outside kits' records failed: {ex.GetType().Name}: {ex.Message}");
+            if (code == CommandLine.ExitOk) code = CommandLine.ExitQuitFailed;
+        }
+        if (fileLog != null)
+        {
+            Log.RemoveSink(fileLog);
+            fileLog.Dispose();
+            if (fileLog.Failure != null)
+            {
+                Console.Error.WriteLine($"TumbleDash: could not write the log \"{fileLog.Path}\": {fileLog.Failure}; the lines after that are missing from it.");
+                if (code == CommandLine.ExitOk) code = CommandLine.ExitQuitFailed;
+            }
+        }
+        return code;
+    }
+
+    /// <summary>Tells the scene that the application quits, counting the errors its quit-time work reports.</summary>
+    public static void Quit(EngineRuntime runtime)
+    {
+        int before = Log.ErrorCount;
+        runtime.NotifyQuit();
+        s_QuitErrors += Log.ErrorCount - before;
+    }
+
+    private static int RunSession(CommandLineOptions options, ref FileLogSink? fileLog)
+    {
         try
         {
             Application.Mode = options.Editor ? RunMode.Editor : RunMode.Device;
@@ -39,11 +98,16 @@ internal static class GameSession
             if (!Directory.Exists(Application.ContentDirectory))
                 Log.Warning($"no content folder at \"{Application.ContentDirectory}\"");
 
+            // The outside kits' stand-ins record into the data directory's analytics/ folder.
+            TumbleDash.Game.Sdk.StandInKits.Install(dataDir, TumbleDash.Engine.Settings.AppSettings.Current);
+            InstallAdNetwork(options);
+
             ContentRegistry content;
             try
             {
                 content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly);
                 var courseErrors = TumbleDash.Game.Course.CourseContentCheck.Check(content);
+                courseErrors.AddRange(TumbleDash.Game.Shop.ShopConfigCheck.CheckContent(content));
                 if (courseErrors.Count > 0) throw new ContentException(courseErrors);
             }
             catch (ContentException ex)
@@ -53,7 +117,6 @@ internal static class GameSession
                 return CommandLine.ExitFailure;
             }
             ContentRegistry.Current = content;
-            InstallAdNetwork(options);
             var demo = ChooseScene(options, content);
 
             string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
@@ -61,6 +124,12 @@ internal static class GameSession
                 ? new HeadlessHost(options, demo).Run()
                 : new WindowedHost(options, demo, screenshot).Run();
 
+            if (Application.FailureMessage is { } failure)
+            {
+                Console.Error.WriteLine($"TumbleDash: the game stopped: {failure}");
+                fileLog.Write(LogType.Error, failure);
+                return CommandLine.ExitFailure;
+            }
             if (code == CommandLine.ExitOk && screenshot != null && options.VerifyScreenshot)
             {
                 string? problem = WindowedHost.VerifyScreenshot(screenshot);
@@ -84,15 +153,6 @@ internal static class GameSession
             Console.Error.WriteLine($"TumbleDash: the game stopped: {ex.GetType().Name}: {ex.Message}");
             fileLog?.Write(LogType.Exception, ex.ToString());
             return CommandLine.ExitFailure;
-        }
-        finally
-        {
-            TumbleDash.Game.Sdk.AdNetwork.Install(null);
-            if (fileLog != null)
-            {
-                Log.RemoveSink(fileLog);
-                fileLog.Dispose();
-            }
         }
     }
 

@@ -5,7 +5,7 @@ namespace TumbleDash.App;
 
 /// <summary>
 /// Runs the frame loop without a window and without touching raylib: a manual clock advances one frame of the
-/// target frame rate per frame, as fast as the machine goes. Stops after --frames, when the game quits, or on Ctrl+C.
+/// target frame rate per frame, as fast as the machine goes. Stops after --frames, when the game quits, or on a quit signal (Ctrl+C, SIGTERM, ...).
 /// </summary>
 internal sealed class HeadlessHost(CommandLineOptions options, GameSession.SceneChoice demo)
 {
@@ -16,41 +16,26 @@ internal sealed class HeadlessHost(CommandLineOptions options, GameSession.Scene
         Input.Reset();
         // The autopilot drives the pointer; its race reports go to the console like the run summary.
         Input.Source = options.Bot ? new Autopilot(null, line => Console.Out.WriteLine("TumbleDash: " + line)) : null;
+        if (options.UiScript != null) Input.Source = new UiScript(options.UiScript, Input.Source, line => Console.Out.WriteLine("TumbleDash: " + line));
         GameSession.BuildScene(demo);
+        var profile = options.Profile ? new RunProfile(runtime, "headless") : null;
 
-        using var cancel = new CancelQuit();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
-        while (!Application.QuitRequested && !cancel.Requested)
+        while (!Application.QuitRequested && !QuitSignals.Requested)
         {
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
             runtime.StepFrame(1f / fps);
+            profile?.FrameRan();
             GameSession.EndFrame();
             frames++;
             if (options.Frames is { } n && frames >= n) break;
         }
-        runtime.NotifyQuit();
+        GameSession.Quit(runtime);
         watch.Stop();
         if (options.Frames != null)
             Console.Out.WriteLine($"TumbleDash: {frames} headless frames in {watch.Elapsed.TotalSeconds:0.00} s");
+        profile?.Print(Console.Out);
         return CommandLine.ExitOk;
     }
-}
-
-/// <summary>Turns Ctrl+C into a normal quit at the end of the current frame.</summary>
-internal sealed class CancelQuit : IDisposable
-{
-    private volatile bool m_Requested;
-
-    public bool Requested => m_Requested;
-
-    public CancelQuit() => Console.CancelKeyPress += OnCancel;
-
-    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
-    {
-        e.Cancel = true;
-        m_Requested = true;
-    }
-
-    public void Dispose() => Console.CancelKeyPress -= OnCancel;
 }

@@ -1,4 +1,6 @@
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
+using TumbleDash.Engine.Settings;
 using TumbleDash.Engine.Raylib;
 using TumbleDash.Game.DevTools;
 
@@ -6,7 +8,7 @@ namespace TumbleDash.App;
 
 /// <summary>
 /// Runs the frame loop in the native window on the real clock: window state, one engine frame, drawing.
-/// Closing the window, the game quitting, --frames or Ctrl+C end the run as a normal quit.
+/// Closing the window, the game quitting, --frames or a quit signal (Ctrl+C, SIGTERM, SIGHUP, ...) end the run as a normal quit.
 /// </summary>
 internal sealed class WindowedHost(CommandLineOptions options, GameSession.SceneChoice demo, string? screenshot)
 {
@@ -23,16 +25,20 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
             Height = options.WindowHeight,
             MinWidth = CommandLineOptions.MinWindowWidth,
             MinHeight = CommandLineOptions.MinWindowHeight,
+            AntiAliasing = ReadAntiAliasing(AppSettings.Current),
         };
+        RenderWorld.ShadowsEnabled = AppSettings.Current.GetBool(ShadowsSetting, true);
         using var window = GameSession.Step("open the window", () => new GameWindow(settings));
         using var runtime = new EngineRuntime();
         Input.Reset();
         // The autopilot takes the pointer; keys still come from the window.
         Input.Source = options.Bot ? new Autopilot(window.Input, line => Console.Out.WriteLine("TumbleDash: " + line)) : window.Input;
+        if (options.UiScript != null) Input.Source = new UiScript(options.UiScript, Input.Source, line => Console.Out.WriteLine("TumbleDash: " + line));
         window.FocusChanged += paused => runtime.NotifyPause(paused);
+        Vibration.Motor = new GamepadRumble();
         GameSession.BuildScene(demo);
+        var profile = options.Profile ? new RunProfile(runtime, $"windowed {settings.Width}x{settings.Height}") : null;
 
-        using var cancel = new CancelQuit();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
         bool screenshotTaken = false, screenshotSaved = true;
@@ -40,26 +46,31 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         {
             while (true)
             {
-                if (window.CloseRequested || cancel.Requested)
+                if (window.CloseRequested || QuitSignals.Requested)
                 {
                     // The run ends without a new frame: the screenshot shows the scene as it stands.
                     if (screenshot != null && !screenshotTaken) { screenshotSaved = window.DrawFrame(screenshot); screenshotTaken = true; }
                     break;
                 }
+                profile?.FrameStarting();
                 window.BeginFrame();
                 runtime.RunFrame();
+                profile?.FrameRan();
                 frames++;
                 bool last = Application.QuitRequested || (options.Frames is { } n && frames >= n);
+                long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (last && screenshot != null) { screenshotSaved = window.DrawFrame(screenshot); screenshotTaken = true; }
                 else window.DrawFrame();
+                profile?.FrameDrawn(System.Diagnostics.Stopwatch.GetTimestamp() - drawStart, window.Renderer.DrawCalls);
                 GameSession.EndFrame();
                 if (last) break;
             }
-            runtime.NotifyQuit();
+            GameSession.Quit(runtime);
         }
         finally
         {
             Input.Source = null;
+            Vibration.Motor = null;
         }
         watch.Stop();
         if (options.Frames != null)
@@ -67,6 +78,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
             double s = watch.Elapsed.TotalSeconds;
             Console.Out.WriteLine($"TumbleDash: {frames} frames in {s:0.00} s ({(s > 0 ? frames / s : 0):0.0} fps), window {Screen.Width}x{Screen.Height}");
         }
+        profile?.Print(Console.Out);
         if (screenshot != null && !screenshotSaved)
         {
             Console.Error.WriteLine($"TumbleDash: could not save the screenshot \"{screenshot}\"");
@@ -77,4 +89,24 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
     }
 
     public static string? VerifyScreenshot(string path) => ScreenshotCheck.Verify(path);
+
+    private const string AntiAliasingSetting = "graphics.antiAliasing";
+    private const string ShadowsSetting = "graphics.shadows";
+
+    /// <summary>"auto" (multisampling where offered, else the edge filter), "msaa", "filter" or "off".</summary>
+    internal static AntiAliasing ReadAntiAliasing(SettingsStore settings)
+    {
+        string v = settings.GetString(AntiAliasingSetting, "auto");
+        switch (v.Trim().ToLowerInvariant())
+        {
+            case "auto": return AntiAliasing.Auto;
+            case "msaa": return AntiAliasing.Msaa;
+            case "filter": return AntiAliasing.Post;
+            case "off": return AntiAliasing.Off;
+            default:
+                settings.Report(AntiAliasingSetting,
+                    $"Settings: {settings.SourceOf(AntiAliasingSetting)}: field \"{AntiAliasingSetting}\" must be \"auto\", \"msaa\", \"filter\" or \"off\", got \"{v}\"; using \"auto\".");
+                return AntiAliasing.Auto;
+        }
+    }
 }

@@ -14,12 +14,14 @@ public sealed record WindowSettings
     public int MinWidth { get; init; } = 270;
     public int MinHeight { get; init; } = 480;
     public string Title { get; init; } = "TumbleDash";
-    public bool Msaa { get; init; }
+    /// <summary>How edges are smoothed; <see cref="Raylib.AntiAliasing.Auto"/> multisamples where the GL offers it.</summary>
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Off;
 }
 
 /// <summary>
 /// The game's native window: opens it, keeps <see cref="Screen"/> current, reports focus changes, draws the
 /// scene through <see cref="SceneRenderer"/> and saves screenshots. Esc does not close it; the close button does.
+/// F11 and Alt+Enter switch borderless fullscreen on and off.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -40,7 +42,7 @@ public sealed class GameWindow : IDisposable
     {
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (settings.AntiAliasing is AntiAliasing.Msaa or AntiAliasing.Auto) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(settings.Width, settings.Height, settings.Title);
         if (!IsWindowReady())
@@ -50,11 +52,15 @@ public sealed class GameWindow : IDisposable
         {
             SetWindowMinSize(settings.MinWidth, settings.MinHeight);
             SetExitKey(Raylib_cs.KeyboardKey.Null);
+            unsafe { MouseButtonEvents.Install((IntPtr)GetWindowHandle()); }
             ApplyFrameRate();
             UpdateScreen();
             Renderer = new SceneRenderer();
-            Ui = new UiRenderer();
+            AntiAliasingInUse = ChooseAntiAliasing(settings.AntiAliasing);
+            if (AntiAliasingInUse == AntiAliasing.Post) Renderer.PostFilter = new AntiAliasPass();
+            Ui = new UiRenderer { PictureSource = Renderer };
             Renderer.Overlays.Add(Ui);
+            Rendering.Pictures.Capture = Renderer;
         }
         catch
         {
@@ -64,12 +70,29 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>The smoothing actually used: <see cref="AntiAliasing.Msaa"/>, <see cref="AntiAliasing.Post"/> or off.</summary>
+    public AntiAliasing AntiAliasingInUse { get; }
+
+    private static AntiAliasing ChooseAntiAliasing(AntiAliasing asked)
+    {
+        if (asked != AntiAliasing.Auto) return asked;
+        int samples = AntiAliasPass.FramebufferSamples();
+        var chosen = samples >= 2 ? AntiAliasing.Msaa : AntiAliasing.Post;
+        Log.Info($"Renderer: anti-aliasing by {(chosen == AntiAliasing.Msaa ? $"multisampling ({samples} samples)" : "the edge filter (no multisampling offered)")}");
+        return chosen;
+    }
+
     /// <summary>True once the player closed the window.</summary>
     public bool CloseRequested => WindowShouldClose();
 
     /// <summary>Reads window state that changed since the last frame: size, scale, focus, frame rate target.</summary>
     public void BeginFrame()
     {
+        if (Input.FullscreenToggleRequested)
+        {
+            Input.FullscreenToggleRequested = false;
+            ToggleFullscreen();
+        }
         if (IsWindowResized()) UpdateScreen();
         ApplyFrameRate();
         bool unfocused = !IsWindowFocused() || IsWindowMinimized();
@@ -112,6 +135,19 @@ public sealed class GameWindow : IDisposable
         return ok;
     }
 
+    /// <summary>True while the window fills the monitor without borders.</summary>
+    public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between the window and borderless fullscreen at the desktop's resolution; the layout
+    /// follows through the screen size. (raylib's exclusive fullscreen would change the monitor's video mode to
+    /// the portrait window's size.)</summary>
+    public void ToggleFullscreen()
+    {
+        ToggleBorderlessWindowed();
+        UpdateScreen();
+        Log.Info(IsFullscreen ? $"fullscreen at {GetMonitorWidth(GetCurrentMonitor())}x{GetMonitorHeight(GetCurrentMonitor())}" : "windowed");
+    }
+
     private void ApplyFrameRate()
     {
         int fps = Application.TargetFrameRate;
@@ -134,6 +170,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!m_Open) return;
         m_Open = false;
+        if (ReferenceEquals(Rendering.Pictures.Capture, Renderer)) Rendering.Pictures.Capture = null;
         Ui.Dispose();
         Renderer.Dispose();
         CloseWindow();

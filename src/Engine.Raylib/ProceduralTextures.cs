@@ -24,6 +24,7 @@ internal sealed class ProceduralTextures : IDisposable
         Set(TextureKind.Arrows, Arrows());
         Set(TextureKind.Noise, GenImagePerlinNoise(128, 128, 0, 0, 4f));
         Set(TextureKind.Water, Water());
+        Set(TextureKind.Distortion, Distortion());
         Set(TextureKind.SoftDot, GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0)));
     }
 
@@ -67,11 +68,60 @@ internal sealed class ProceduralTextures : IDisposable
         return img;
     }
 
+    private const int TileSize = 128;
+
+    /// <summary>Ripple cells that tile without seams: light ridges where two noise layers meet, on a darker ground.</summary>
     private static Raylib_cs.Image Water()
     {
-        var img = GenImagePerlinNoise(128, 128, 0, 0, 3f);
-        ImageColorTint(ref img, new RColor(200, 225, 255, 255));
+        var img = GenImageColor(TileSize, TileSize, Light);
+        for (int y = 0; y < TileSize; y++)
+        for (int x = 0; x < TileSize; x++)
+        {
+            float u = x / (float)TileSize, v = y / (float)TileSize;
+            float n = TileNoise(u, v, 6, 11) * 0.65f + TileNoise(u, v, 12, 23) * 0.35f;
+            // Ridges where the noise crosses its middle: the bright lines of light on a water surface.
+            float ridge = 1f - MathF.Min(1f, MathF.Abs(n - 0.5f) * 6f);
+            byte c = (byte)(140 + 115 * ridge * ridge);
+            ImageDrawPixel(ref img, x, y, new RColor(c, c, c, (byte)255));
+        }
         return img;
+    }
+
+    /// <summary>Two independent smooth noise channels (red and green) that tile without seams.</summary>
+    private static Raylib_cs.Image Distortion()
+    {
+        var img = GenImageColor(TileSize, TileSize, Light);
+        for (int y = 0; y < TileSize; y++)
+        for (int x = 0; x < TileSize; x++)
+        {
+            float u = x / (float)TileSize, v = y / (float)TileSize;
+            byte r = (byte)(255 * TileNoise(u, v, 4, 5)), g = (byte)(255 * TileNoise(u, v, 4, 17));
+            ImageDrawPixel(ref img, x, y, new RColor(r, g, (byte)128, (byte)255));
+        }
+        return img;
+    }
+
+    /// <summary>Value noise in [0, 1] on a lattice of <paramref name="period"/> cells that wraps at u, v = 1.</summary>
+    private static float TileNoise(float u, float v, int period, int seed)
+    {
+        float x = u * period, y = v * period;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3f - 2f * fx);
+        fy = fy * fy * (3f - 2f * fy);
+        float a = Lattice(x0, y0, period, seed), b = Lattice(x0 + 1, y0, period, seed);
+        float c = Lattice(x0, y0 + 1, period, seed), d = Lattice(x0 + 1, y0 + 1, period, seed);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    private static float Lattice(int x, int y, int period, int seed)
+    {
+        x = ((x % period) + period) % period;
+        y = ((y % period) + period) % period;
+        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFF) / 65535f;
     }
 
     public void Dispose()

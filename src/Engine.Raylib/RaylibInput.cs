@@ -7,7 +7,10 @@ namespace TumbleDash.Engine.Raylib;
 
 /// <summary>
 /// Input from the window: the mouse is the finger (position in window pixels, left button held), keys are
-/// drained from raylib's queue so a press and release inside one frame is not lost, plus the wheel and typed text.
+/// drained from raylib's queue so a press and release inside one frame is not lost, the mouse button's presses and
+/// releases counted from its events for the same reason (see <see cref="MouseButtonEvents"/>), plus the wheel and
+/// typed text. F11 and Alt+Enter are the window's own keys: they ask for fullscreen and the Enter of Alt+Enter does
+/// not reach the game.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -15,16 +18,28 @@ public sealed class RaylibInput : IInputSource
     private static readonly Key[] s_ByRaylib = BuildLookup();
     private readonly char[] m_Text = new char[64];
 
+    /// <summary>Set when F11 or Alt+Enter was pressed; the window reads and clears it.</summary>
+    public bool FullscreenToggleRequested { get; set; }
+
     public void Poll(ref InputFrame frame)
     {
         frame.PointerPosition = GetMousePosition();
         frame.PointerHeld = IsMouseButtonDown(MouseButton.Left);
+        MouseButtonEvents.Take(out frame.PointerPresses, out frame.PointerReleases);
         frame.SecondaryHeld = IsMouseButtonDown(MouseButton.Right);
         frame.Wheel = GetMouseWheelMove();
 
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         int k;
         while ((k = GetKeyPressed()) != 0)
         {
+            // Alt pressed earlier in the same batch of events counts as held (the whole chord may fit in one frame).
+            if (k == (int)KeyboardKey.LeftAlt || k == (int)KeyboardKey.RightAlt) alt = true;
+            if (k == (int)KeyboardKey.F11 || (alt && (k == (int)KeyboardKey.Enter || k == (int)KeyboardKey.KpEnter)))
+            {
+                FullscreenToggleRequested = true;
+                if (k != (int)KeyboardKey.F11) continue;
+            }
             if ((uint)k < (uint)s_ByRaylib.Length && s_ByRaylib[k] != Key.None) frame.Pressed.Add(s_ByRaylib[k]);
         }
         for (int i = 0; i < s_Map.Length; i++)
@@ -52,6 +67,10 @@ public sealed class RaylibInput : IInputSource
             (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
             (KeyboardKey.Space, Key.Space), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
             (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         };
         for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));

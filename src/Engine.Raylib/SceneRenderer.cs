@@ -26,7 +26,7 @@ public interface IOverlayPass
 /// hemisphere ambient and fog, see-through and additive pieces far to near, effects, debug shapes, then the
 /// overlay passes. Owns every GPU resource it makes; per frame it allocates nothing.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     // One piece of the see-through pass: a blended mesh, a particle system or a trail.
     private struct Transparent
@@ -49,16 +49,23 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitShader m_Shader;
     private RMaterial m_Material;
+    private readonly WaterShader m_WaterShader;
+    private RMaterial m_WaterMaterial;
+    private readonly SkyShader m_SkyShader;
     private readonly Raylib_cs.Texture2D m_White;
     private readonly ProceduralTextures m_Textures;
     private readonly RMesh[] m_Primitives;
     private readonly Dictionary<EMesh, GpuMesh> m_CodeMeshes = new(ReferenceEqualityComparer.Instance);
     private Transparent[] m_Transparent = new Transparent[64];
     private readonly EffectsPass m_Effects;
+    private readonly ShadowPass m_Shadows;
     private bool m_Disposed;
 
     /// <summary>Screen-space passes drawn after the 3D scene, in order.</summary>
     public List<IOverlayPass> Overlays { get; } = new();
+
+    /// <summary>When set, the sky and the 3D scene go through this edge filter before the overlays are drawn.</summary>
+    internal AntiAliasPass? PostFilter { get; set; }
 
     /// <summary>Number of meshes drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -70,7 +77,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         m_Material.Shader = m_Shader.Shader;
         m_White = m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture;
         m_Textures = new ProceduralTextures(m_White);
+        m_WaterShader = new WaterShader();
+        m_WaterMaterial = LoadMaterialDefault();
+        m_WaterMaterial.Shader = m_WaterShader.Shader;
+        m_SkyShader = new SkyShader();
         m_Effects = new EffectsPass();
+        m_Shadows = new ShadowPass();
         var kinds = Enum.GetValues<PrimitiveMesh>();
         m_Primitives = new RMesh[kinds.Length];
         foreach (var k in kinds)
@@ -81,13 +93,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Render(int width, int height)
     {
         DrawCalls = 0;
+        DrawPendingPictures();
         Camera? cam = Camera.Main;
         EColor top = cam?.BackgroundTop ?? new EColor(0.45f, 0.7f, 0.95f);
         EColor bottom = cam?.BackgroundBottom ?? new EColor(0.8f, 0.9f, 1f);
+        PostFilter?.Begin(width, height);
         ClearBackground(ToRay(bottom)); // also clears depth
-        DrawRectangleGradientV(0, 0, width, height, ToRay(top), ToRay(bottom));
+        if (RenderWorld.SkyMaterial is { } sky && cam != null && cam.IsActiveAndEnabled) DrawSky(sky, cam, width, height);
+        else DrawRectangleGradientV(0, 0, width, height, ToRay(top), ToRay(bottom));
 
         if (cam != null && cam.IsActiveAndEnabled) Render3D(cam);
+        PostFilter?.End();
 
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(width, height);
     }
@@ -147,6 +163,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Trail = tr, Additive = tr.Blend == Rendering.BlendMode.Additive, Distance = Vector3.DistanceSquared(tr.Transform.Position, eye),
             });
         }
+
+        // Contact shadows lie on the opaque surfaces and under everything see-through.
+        if (RenderWorld.ShadowsEnabled) m_Shadows.Draw(eye);
 
         if (transparent > 0)
         {
@@ -213,7 +232,64 @@ public sealed unsafe class SceneRenderer : IDisposable
             ? new Vector2(RenderWorld.FogStart, MathF.Max(RenderWorld.FogEnd, RenderWorld.FogStart + 0.01f))
             : new Vector2(1e30f, 2e30f);
         SetShaderValue(sh, m_Shader.FogRange, fog, Raylib_cs.ShaderUniformDataType.Vec2);
+        m_FrameLightDir = dir;
+        m_FrameLightColor = lc;
+        m_FrameEye = eye;
+        m_FrameFog = fog;
     }
+
+    // ---- Sky and water: their own shaders, chosen by the material's SurfaceShader ----
+
+    private void DrawSky(Rendering.Material sky, Camera cam, int width, int height)
+    {
+        var sh = m_SkyShader.Shader;
+        var t = cam.Transform;
+        float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        float aspect = height > 0 ? width / (float)height : 1f;
+        SetShaderValue(sh, m_SkyShader.Resolution, new Vector2(width, height), Raylib_cs.ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, m_SkyShader.CamForward, t.Forward, Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_SkyShader.CamRight, t.Right, Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_SkyShader.CamUp, t.Up, Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_SkyShader.TanHalf, new Vector2(tanY * aspect, tanY), Raylib_cs.ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, m_SkyShader.ColorMin, Rgba(sky.GetColor("_ColorMin")), Raylib_cs.ShaderUniformDataType.Vec4);
+        SetShaderValue(sh, m_SkyShader.ColorMax, Rgba(sky.GetColor("_ColorMax")), Raylib_cs.ShaderUniformDataType.Vec4);
+        BeginShaderMode(sh);
+        DrawRectangle(0, 0, width, height, RColor.White);
+        EndShaderMode();
+    }
+
+    private void DrawWater(MeshRenderer r, RMesh mesh)
+    {
+        var sh = m_WaterShader.Shader;
+        // The frame's light, eye and fog, as the lit shader has them this frame.
+        SetShaderValue(sh, m_WaterShader.LightDir, m_FrameLightDir, Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_WaterShader.LightColor, m_FrameLightColor, Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_WaterShader.ViewPos, m_FrameEye, Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_WaterShader.FogColor, Rgb(RenderWorld.FogColor), Raylib_cs.ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, m_WaterShader.FogRange, m_FrameFog, Raylib_cs.ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, m_WaterShader.Time, GameTime.Time, Raylib_cs.ShaderUniformDataType.Float);
+        SetShaderValue(sh, m_WaterShader.WaterColor, Rgba(r.GetColor("_WaterColor", r.SharedMaterial.Color)), Raylib_cs.ShaderUniformDataType.Vec4);
+        SetShaderValue(sh, m_WaterShader.BorderColor, Rgba(r.GetColor("_BorderColor", EColor.White)), Raylib_cs.ShaderUniformDataType.Vec4);
+        SetShaderValue(sh, m_WaterShader.Tiling, r.GetVector("_Tiling", new Vector4(1f, 1f, 0f, 0f)), Raylib_cs.ShaderUniformDataType.Vec4);
+        SetShaderValue(sh, m_WaterShader.DistTiling, r.GetVector("_DistTiling", new Vector4(1f, 1f, 0f, 0f)), Raylib_cs.ShaderUniformDataType.Vec4);
+        SetShaderValue(sh, m_WaterShader.MoveDirection, r.GetVector("_MoveDirection", Vector4.Zero), Raylib_cs.ShaderUniformDataType.Vec4);
+        var waterParams = new Vector4(r.GetFloat("_TextureVisibility", 0.5f), r.GetFloat("_WaterHeight", 0.1f),
+            r.GetFloat("_WaterDeep", 0.5f), r.GetFloat("_WaterDepth", 4f));
+        SetShaderValue(sh, m_WaterShader.WaterParams, waterParams, Raylib_cs.ShaderUniformDataType.Vec4);
+        var edge = new Vector2(r.GetFloat("_WaterMinAlpha", 0.6f), r.GetFloat("_BorderWidth", 0.5f));
+        SetShaderValue(sh, m_WaterShader.EdgeParams, edge, Raylib_cs.ShaderUniformDataType.Vec2);
+        m_WaterMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = m_Textures.Get(r.GetTexture("_WaterTex", TextureKind.Water));
+        m_WaterMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Metalness].Texture = m_Textures.Get(r.GetTexture("_DistTex", TextureKind.Distortion));
+        DrawMesh(mesh, m_WaterMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        DrawCalls++;
+    }
+
+    private Vector3 m_FrameLightDir, m_FrameLightColor, m_FrameEye;
+    private Vector2 m_FrameFog;
+
+    private static Vector4 Rgba(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    // ---- end of sky and water ----
 
     private void Draw(MeshRenderer r)
     {
@@ -229,7 +305,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             mesh = m_Primitives[k];
         }
 
+        if (r.SharedMaterial.Shader == SurfaceShader.Water)
+        {
+            DrawWater(r, mesh);
+            return;
+        }
+
         r.ResolveSurface(out var surface);
+        DrawSurface(mesh, in surface, r.Transform.LocalToWorldMatrix);
+    }
+
+    private void DrawSurface(RMesh mesh, in SurfaceProperties surface, Matrix4x4 world)
+    {
         var sh = m_Shader.Shader;
         var sc = surface.TextureScale;
         var o = surface.TextureOffset;
@@ -240,7 +327,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ref var albedo = ref m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
         albedo.Texture = surface.Texture == TextureKind.None ? m_White : m_Textures.Get(surface.Texture);
         albedo.Color = ToRay(surface.Color);
-        DrawMesh(mesh, m_Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        DrawMesh(mesh, m_Material, Matrix4x4.Transpose(world));
         DrawCalls++;
     }
 
@@ -349,15 +436,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (m_Disposed) return;
         m_Disposed = true;
+        DisposePictures();
         foreach (var g in m_CodeMeshes.Values) if (g.Mesh.VertexCount > 0) UnloadMesh(g.Mesh);
         m_CodeMeshes.Clear();
         for (int i = 0; i < m_Primitives.Length; i++)
             if (m_Primitives[i].VertexCount > 0) UnloadMesh(m_Primitives[i]);
         m_Textures.Dispose();
         m_Effects.Dispose();
+        m_Shadows.Dispose();
+        PostFilter?.Dispose();
         // The material's maps are ours to free; its shader and the default texture are released separately.
         m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = m_White;
         MemFree(m_Material.Maps);
         m_Shader.Dispose();
+        m_WaterMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = m_White;
+        m_WaterMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Metalness].Texture = default;
+        MemFree(m_WaterMaterial.Maps);
+        m_WaterShader.Dispose();
+        m_SkyShader.Dispose();
     }
 }

@@ -141,6 +141,7 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
                 DrawTriangle(new Vector2(r.X, r.Y), new Vector2(r.X, r.YMax), new Vector2(r.XMax, r.Y + r.Height * 0.5f), color);
                 break;
             case SpriteShape.Texture: DrawTextureSprite(sprite!, image, r, color); break;
+            case SpriteShape.Picture: DrawPicture(sprite!, image, r, color); break;
         }
     }
 
@@ -207,6 +208,23 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
             else { src.X += src.Width * (1f - f); src.Width *= f; dst.X += dst.Width * (1f - f); dst.Width *= f; }
         }
         DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
+    }
+
+    /// <summary>Where pictures taken off screen come from (the scene renderer).</summary>
+    public SceneRenderer? PictureSource { get; set; }
+
+    // A picture not drawn yet shows nothing; render textures are stored upside down.
+    private void DrawPicture(UI.Sprite sprite, Image image, ScreenRect r, RColor color)
+    {
+        if (PictureSource == null || !PictureSource.TryGetPicture(sprite.PictureId, out var tex)) return;
+        var dst = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (image.PreserveAspect)
+        {
+            float k = MathF.Min(r.Width / tex.Width, r.Height / tex.Height);
+            float w = tex.Width * k, h = tex.Height * k;
+            dst = new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
+        }
+        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dst, Vector2.Zero, 0f, color);
     }
 
     private Texture2D GetTexture(string path)

@@ -300,7 +300,7 @@ internal sealed class ContentLoader
 
     // ---- Materials ----
 
-    private static readonly string[] s_MaterialKeys = ["base", "color", "blend", "texture", "textureScale", "textureOffset", "gloss", "unlit", "colors", "floats"];
+    private static readonly string[] s_MaterialKeys = ["base", "color", "blend", "texture", "textureScale", "textureOffset", "gloss", "unlit", "colors", "floats", "shader", "textures"];
 
     /// <summary>A shared material by name (content/materials/NAME.json), compiled on first use.</summary>
     public Material? FindMaterial(string name)
@@ -357,6 +357,16 @@ internal sealed class ContentLoader
         if (obj["textureOffset"] is { } to && Values.Floats(to, 2, 2, w.At("textureOffset"), out f)) mat.TextureOffset = new Vector2(f[0], f[1]);
         if (obj["gloss"] is { } g && Values.Compile(g, typeof(float), w.At("gloss"), null) is ConstDef gd) mat.Gloss = (float)gd.Value!;
         if (obj["unlit"] is { } u && Values.Compile(u, typeof(bool), w.At("unlit"), null) is ConstDef ud) mat.Unlit = (bool)ud.Value!;
+        if (obj["shader"] is { } sh && Values.Compile(sh, typeof(SurfaceShader), w.At("shader"), null) is ConstDef shd) mat.Shader = (SurfaceShader)shd.Value!;
+        if (obj["textures"] is { } txs)
+        {
+            if (txs is JObject txo)
+            {
+                foreach (var p in txo.Properties())
+                    if (Values.Compile(p.Value, typeof(TextureKind), w.At("textures").At(p.Name), null) is ConstDef tkd) mat.SetTexture(p.Name, (TextureKind)tkd.Value!);
+            }
+            else Errors.Expected(w.At("textures"), txs, "an object mapping texture property names to texture kinds");
+        }
         if (obj["colors"] is { } cs)
         {
             if (cs is JObject co)

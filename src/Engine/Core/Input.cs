@@ -11,6 +11,7 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
+    Delete, Home, End, LeftAlt, RightAlt, LeftControl, RightControl, LeftShift, RightShift,
     Count,
 }
 
@@ -20,6 +21,10 @@ public struct InputFrame
     /// <summary>Pointer position in screen pixels, x right, y down from the top-left.</summary>
     public Vector2 PointerPosition;
     public bool PointerHeld;
+    /// <summary>Presses and releases of the primary button since the last frame, counted from the button's events:
+    /// a click whose press and release both fall inside one frame shows here although <see cref="PointerHeld"/>
+    /// never saw it. A source that only samples the button leaves them 0.</summary>
+    public int PointerPresses, PointerReleases;
     public bool SecondaryHeld;
     public float Wheel;
     /// <summary>Keys that went down this frame (a press and release inside one frame still counts).</summary>
@@ -68,6 +73,16 @@ public static class Input
     /// <summary>Set by the UI when the pointer went down on a widget: the press then does not reach the game.</summary>
     public static bool PointerCapturedByUI { get; set; }
 
+    /// <summary>Set while a text field of the interface has the keyboard (the developer menu's fields): keys then go to
+    /// the field and the game's key bindings read nothing.</summary>
+    public static bool KeyboardCaptured { get; set; }
+
+    /// <summary>A key went down this frame and no text field has the keyboard: what the game's key bindings read.</summary>
+    public static bool GetGameKeyDown(Key k) => !KeyboardCaptured && s_Current.Pressed.Contains(k);
+
+    /// <summary>A key is held and no text field has the keyboard.</summary>
+    public static bool GetGameKey(Key k) => !KeyboardCaptured && s_Current.Held.Contains(k);
+
     /// <summary>The pointer is held and the press did not land on a widget: what the game may act on.</summary>
     public static bool PointerHeldOutsideUI => s_Current.PointerHeld && !PointerCapturedByUI;
 
@@ -76,8 +91,18 @@ public static class Input
 
     public static Vector2 PointerPosition => s_Current.PointerPosition;
     public static bool PointerHeld => s_Current.PointerHeld;
-    public static bool PointerDown => s_Current.PointerHeld && !s_Previous.PointerHeld;
-    public static bool PointerUp => !s_Current.PointerHeld && s_Previous.PointerHeld;
+
+    /// <summary>True when the pointer was held at the end of the previous frame.</summary>
+    public static bool PointerWasHeld => s_Previous.PointerHeld;
+
+    /// <summary>The pointer went down this frame (also when it came up again within the same frame).</summary>
+    public static bool PointerDown => s_Current.PointerPresses > 0 || (s_Current.PointerHeld && !s_Previous.PointerHeld);
+
+    /// <summary>The pointer came up this frame (also when it went down within the same frame).</summary>
+    public static bool PointerUp => s_Current.PointerReleases > 0 || (!s_Current.PointerHeld && s_Previous.PointerHeld);
+
+    /// <summary>A whole click inside this frame: the pointer went down and came up again before the frame was read.</summary>
+    public static bool PointerClickedWithinFrame => PointerDown && !s_Current.PointerHeld && !s_Previous.PointerHeld;
     public static float Wheel => s_Current.Wheel;
     public static string Text => s_Current.Text ?? string.Empty;
 
@@ -102,6 +127,7 @@ public static class Input
         s_Current = default;
         s_Previous = default;
         PointerCapturedByUI = false;
+        KeyboardCaptured = false;
     }
 }
 

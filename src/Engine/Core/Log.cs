@@ -38,14 +38,20 @@ public static class Log
 
     public static void Exception(Exception ex) => Write(LogType.Exception, ex.ToString());
 
+    private static int s_ErrorCount;
+
+    /// <summary>Errors and exceptions reported since start, whether or not the filter let them through.</summary>
+    public static int ErrorCount => Volatile.Read(ref s_ErrorCount);
+
     public static void Write(LogType type, string message)
     {
+        if (type >= LogType.Error) Interlocked.Increment(ref s_ErrorCount);
         if (type < Filter) return;
         ILogSink[] sinks = s_Sinks;
         for (int i = 0; i < sinks.Length; i++)
         {
             try { sinks[i].Write(type, message); }
-            catch (IOException) { /* a full disk must not take the game down */ }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { /* a full disk or a closed terminal must not take the game down */ }
         }
     }
 
@@ -89,13 +95,21 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends messages with a time stamp to a file, flushing each line so a crash loses nothing.</summary>
+/// <summary>
+/// Appends messages with a time stamp to a file, flushing each line so a crash loses nothing. A write that fails
+/// (a full disk) stops the file: later lines are dropped, <see cref="Failure"/> says why, and neither writing nor
+/// disposing throws, so the quit path always runs to its end.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter m_Writer;
     private readonly object m_Lock = new();
+    private bool m_Disposed;
 
     public string Path { get; }
+
+    /// <summary>Why the file stopped taking lines, or null while every line reached it.</summary>
+    public string? Failure { get; private set; }
 
     public FileLogSink(string path)
     {
@@ -123,12 +137,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogType type, string message)
     {
-        lock (m_Lock) m_Writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{Log.Prefix(type)}] {message}");
+        lock (m_Lock)
+        {
+            if (Failure != null || m_Disposed) return;
+            try { m_Writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{Log.Prefix(type)}] {message}"); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Failure = ex.Message; }
+        }
     }
 
     public void Dispose()
     {
-        lock (m_Lock) m_Writer.Dispose();
+        lock (m_Lock)
+        {
+            if (m_Disposed) return;
+            m_Disposed = true;
+            // Closing flushes what is still buffered; on a full disk that fails, and the handle is released anyway.
+            try { m_Writer.Dispose(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Failure ??= ex.Message; }
+        }
     }
 }
 

@@ -65,4 +65,15 @@ public static class PlayerPrefs
 
     /// <summary>Writes pending changes to disk atomically; false when the write failed (already logged).</summary>
     public static bool Save() => Store.Save();
+
+    /// <summary>
+    /// At the end of a run: saves what is still pending, without opening a store nobody used. False when values
+    /// remain unsaved (the failure is logged).
+    /// </summary>
+    public static bool SavePending()
+    {
+        PrefsStore? store;
+        lock (s_Lock) store = s_Store;
+        return store == null || !store.IsDirty || store.Save();
+    }
 }

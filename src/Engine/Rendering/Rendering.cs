@@ -62,6 +62,19 @@ public enum TextureKind
     Noise,
     Water,
     SoftDot,
+    /// <summary>Smooth two-channel noise that tiles without seams, for bending other textures (the water's "_DistTex").</summary>
+    Distortion,
+}
+
+/// <summary>Which of the renderer's shaders draws a material.</summary>
+public enum SurfaceShader
+{
+    /// <summary>Lit colour and main texture (the default).</summary>
+    Lit,
+    /// <summary>Moving, distorted water with a foam border, read from the water properties ("_WaterColor", ...).</summary>
+    Water,
+    /// <summary>A vertical gradient from "_ColorMax" at the horizon to "_ColorMin" overhead (the sky).</summary>
+    Sky,
 }
 
 /// <summary>
@@ -73,6 +86,7 @@ public sealed class Material
     private readonly Dictionary<string, Color> m_Colors = new();
     private readonly Dictionary<string, float> m_Floats = new();
     private readonly Dictionary<string, Vector4> m_Vectors = new();
+    private readonly Dictionary<string, TextureKind> m_Textures = new();
 
     public const string ColorProperty = "_Color";
     public const string EmissionProperty = "_EmissionColor";
@@ -89,6 +103,7 @@ public sealed class Material
     /// <summary>0 = matte, 1 = shiny highlights.</summary>
     public float Gloss { get; set; } = 0.2f;
     public bool Unlit { get; set; }
+    public SurfaceShader Shader { get; set; } = SurfaceShader.Lit;
 
     public Material(string name, Color color)
     {
@@ -105,6 +120,8 @@ public sealed class Material
         TextureOffset = other.TextureOffset;
         Gloss = other.Gloss;
         Unlit = other.Unlit;
+        Shader = other.Shader;
+        foreach (var kv in other.m_Textures) m_Textures[kv.Key] = kv.Value;
         foreach (var kv in other.m_Colors) m_Colors[kv.Key] = kv.Value;
         foreach (var kv in other.m_Floats) m_Floats[kv.Key] = kv.Value;
         foreach (var kv in other.m_Vectors) m_Vectors[kv.Key] = kv.Value;
@@ -134,6 +151,9 @@ public sealed class Material
     public void SetVector(string name, Vector4 v) => m_Vectors[name] = v;
     public Vector4 GetVector(string name) => m_Vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
     public bool TryGetVector(string name, out Vector4 v) => m_Vectors.TryGetValue(name, out v);
+    /// <summary>A named texture other than the main one (the water's "_WaterTex", "_DistTex").</summary>
+    public void SetTexture(string name, TextureKind t) => m_Textures[name] = t;
+    public bool TryGetTexture(string name, out TextureKind t) => m_Textures.TryGetValue(name, out t);
 
     /// <summary>Offset of a named texture; <see cref="MainTextureProperty"/> is <see cref="TextureOffset"/>.</summary>
     public void SetTextureOffset(string name, Vector2 offset)
@@ -178,9 +198,12 @@ public sealed class MaterialPropertyBlock
     private readonly Dictionary<string, Color> m_Colors = new();
     private readonly Dictionary<string, float> m_Floats = new();
     private readonly Dictionary<string, Vector4> m_Vectors = new();
+    private readonly Dictionary<string, TextureKind> m_Textures = new();
     private Vector4? m_MainTextureST;
 
-    public bool IsEmpty => m_Colors.Count == 0 && m_Floats.Count == 0 && m_Vectors.Count == 0 && m_MainTextureST == null;
+    public bool IsEmpty => m_Colors.Count == 0 && m_Floats.Count == 0 && m_Vectors.Count == 0 && m_Textures.Count == 0 && m_MainTextureST == null;
+    public void SetTexture(string name, TextureKind t) => m_Textures[name] = t;
+    public bool TryGetTexture(string name, out TextureKind t) => m_Textures.TryGetValue(name, out t);
     public void SetColor(string name, Color c) => m_Colors[name] = c;
     public bool TryGetColor(string name, out Color c) => m_Colors.TryGetValue(name, out c);
     public void SetFloat(string name, float v) => m_Floats[name] = v;
@@ -201,6 +224,7 @@ public sealed class MaterialPropertyBlock
         m_Colors.Clear();
         m_Floats.Clear();
         m_Vectors.Clear();
+        m_Textures.Clear();
         m_MainTextureST = null;
     }
 }
@@ -270,6 +294,20 @@ public sealed class MeshRenderer : Behaviour
     {
         if (PropertyBlock != null && PropertyBlock.TryGetFloat(name, out var v)) return v;
         return SharedMaterial.TryGetFloat(name, out v) ? v : fallback;
+    }
+
+    /// <summary>A named vector as this renderer shows it: the block's, else the material's, else <paramref name="fallback"/>.</summary>
+    public Vector4 GetVector(string name, Vector4 fallback)
+    {
+        if (PropertyBlock != null && PropertyBlock.TryGetVector(name, out var v)) return v;
+        return SharedMaterial.TryGetVector(name, out v) ? v : fallback;
+    }
+
+    /// <summary>A named texture as this renderer shows it: the block's, else the material's, else <paramref name="fallback"/>.</summary>
+    public TextureKind GetTexture(string name, TextureKind fallback)
+    {
+        if (PropertyBlock != null && PropertyBlock.TryGetTexture(name, out var t)) return t;
+        return SharedMaterial.TryGetTexture(name, out t) ? t : fallback;
     }
 
     /// <summary>Everything the renderer needs to draw this renderer's surface this frame; allocates nothing.</summary>
@@ -395,4 +433,10 @@ public static class RenderWorld
 
     /// <summary>The quality switch for real-time shadows: when off, the renderer draws no shadows at all.</summary>
     public static bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>
+    /// The sky behind the scene: a material drawn with <see cref="SurfaceShader.Sky"/> from its "_ColorMin" and
+    /// "_ColorMax" colours; null draws the main camera's background colours instead.
+    /// </summary>
+    public static Material? SkyMaterial { get; set; }
 }

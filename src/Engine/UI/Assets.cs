@@ -16,6 +16,8 @@ public enum SpriteShape
     Triangle,
     /// <summary>A picture loaded from <see cref="Sprite.TexturePath"/>.</summary>
     Texture,
+    /// <summary>A picture the renderer took off screen (<see cref="Sprite.PictureId"/>).</summary>
+    Picture,
 }
 
 /// <summary>What an image shows: a drawn shape or a texture file.</summary>
@@ -27,11 +29,15 @@ public sealed class Sprite
     /// <summary>For textures: a path below the content folder, or an absolute path.</summary>
     public string? TexturePath { get; }
 
-    private Sprite(SpriteShape shape, float radius, string? path)
+    /// <summary>For pictures taken off screen: the renderer's number of the picture.</summary>
+    public int PictureId { get; }
+
+    private Sprite(SpriteShape shape, float radius, string? path, int pictureId = 0)
     {
         Shape = shape;
         CornerRadius = radius;
         TexturePath = path;
+        PictureId = pictureId;
     }
 
     public static readonly Sprite Rectangle = new(SpriteShape.Rectangle, 0f, null);
@@ -43,6 +49,9 @@ public sealed class Sprite
     public static Sprite Rounded(float cornerRadius) => new(SpriteShape.RoundedRectangle, MathF.Max(0f, cornerRadius), null);
 
     public static Sprite FromFile(string path) => new(SpriteShape.Texture, 0f, path);
+
+    /// <summary>A picture the renderer took off screen (see <c>Rendering.Pictures</c>).</summary>
+    public static Sprite FromPicture(int pictureId) => new(SpriteShape.Picture, 0f, null, pictureId);
 
     /// <summary>
     /// A sprite by name, as content writes it: "rectangle", "circle", "coin", "star", "triangle", "rounded:RADIUS"
@@ -72,6 +81,7 @@ public sealed class Sprite
     {
         SpriteShape.RoundedRectangle => FormattableString.Invariant($"rounded:{CornerRadius}"),
         SpriteShape.Texture => TexturePath!,
+        SpriteShape.Picture => FormattableString.Invariant($"picture:{PictureId}"),
         _ => Shape.ToString().ToLowerInvariant(),
     };
 }

@@ -55,60 +55,72 @@ public sealed class EventSystem : Behaviour
         s_PressedWidget = null;
     }
 
-    /// <summary>Routes this frame's pointer changes (the UI step calls this after the layout).</summary>
+    /// <summary>Routes this frame's pointer changes (the UI step calls this after the layout). The events of one
+    /// frame are replayed in the order they happened: the release of a press held from before, then a new press,
+    /// then its release when it came inside the same frame (a quick click still clicks).</summary>
     internal void Process()
     {
         var pos = Input.PointerPosition;
         s_Data.Position = pos;
-        if (Input.PointerDown)
+        bool down = Input.PointerDown, up = Input.PointerUp;
+        if (up && Input.PointerWasHeld) Release(pos);
+        if (down)
         {
-            ReleaseAll();
-            var hit = UIWorld.Raycast(pos);
-            if (hit != null)
-            {
-                Input.PointerCapturedByUI = true;
-                var widget = hit.GameObject;
-                s_PressedWidget = widget;
-                s_Data.PressPosition = pos;
-                s_Data.PressedObject = widget;
-                var down = FindHandler<IPointerDownHandler>(widget);
-                var target = (Component?)down ?? (Component?)FindHandler<IPointerClickHandler>(widget) ?? (Component?)FindHandler<IPointerUpHandler>(widget);
-                s_Pressed = target;
-                if (target is Button b) b.m_Held = true;
-                if (down != null)
-                {
-                    try { down.OnPointerDown(s_Data); }
-                    catch (Exception ex) { Log.Exception(ex); }
-                }
-            }
+            Press(pos);
+            if (!Input.PointerHeld) { Hover(pos); Release(pos); }
         }
-        if (s_Pressed is Button held)
+        Hover(pos);
+    }
+
+    private static void Press(System.Numerics.Vector2 pos)
+    {
+        ReleaseAll();
+        var hit = UIWorld.Raycast(pos);
+        if (hit == null) return;
+        Input.PointerCapturedByUI = true;
+        var widget = hit.GameObject;
+        s_PressedWidget = widget;
+        s_Data.PressPosition = pos;
+        s_Data.PressedObject = widget;
+        var down = FindHandler<IPointerDownHandler>(widget);
+        var target = (Component?)down ?? (Component?)FindHandler<IPointerClickHandler>(widget) ?? (Component?)FindHandler<IPointerUpHandler>(widget);
+        s_Pressed = target;
+        if (target is Button b) b.m_Held = true;
+        if (down != null)
         {
-            // The pressed look shows while the pointer stays over the pressed button.
-            var over = UIWorld.Raycast(pos);
-            held.m_Over = over != null && IsSelfOrChild(over.GameObject, held.GameObject);
-            held.ApplyTint();
+            try { down.OnPointerDown(s_Data); }
+            catch (Exception ex) { Log.Exception(ex); }
         }
-        if (Input.PointerUp)
+    }
+
+    private static void Hover(System.Numerics.Vector2 pos)
+    {
+        if (s_Pressed is not Button held) return;
+        // The pressed look shows while the pointer stays over the pressed button.
+        var over = UIWorld.Raycast(pos);
+        held.m_Over = over != null && IsSelfOrChild(over.GameObject, held.GameObject);
+        held.ApplyTint();
+    }
+
+    private static void Release(System.Numerics.Vector2 pos)
+    {
+        var pressed = s_Pressed;
+        var widget = s_PressedWidget;
+        ReleaseAll();
+        (pressed as Button)?.ApplyTint();
+        if (pressed == null || widget == null) return;
+        if (pressed is IPointerUpHandler up && !pressed.IsRemoved)
         {
-            var pressed = s_Pressed;
-            var widget = s_PressedWidget;
-            ReleaseAll();
-            (pressed as Button)?.ApplyTint();
-            if (pressed == null || widget == null) return;
-            if (pressed is IPointerUpHandler up && !pressed.IsRemoved)
-            {
-                try { up.OnPointerUp(s_Data); }
-                catch (Exception ex) { Log.Exception(ex); }
-            }
-            var hit = UIWorld.Raycast(pos);
-            if (hit == null || pressed.IsRemoved) return;
-            var click = FindHandler<IPointerClickHandler>(hit.GameObject);
-            if (click != null && ReferenceEquals(click, pressed as IPointerClickHandler ?? FindHandler<IPointerClickHandler>(widget)))
-            {
-                try { click.OnPointerClick(s_Data); }
-                catch (Exception ex) { Log.Exception(ex); }
-            }
+            try { up.OnPointerUp(s_Data); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        var hit = UIWorld.Raycast(pos);
+        if (hit == null || pressed.IsRemoved) return;
+        var click = FindHandler<IPointerClickHandler>(hit.GameObject);
+        if (click != null && ReferenceEquals(click, pressed as IPointerClickHandler ?? FindHandler<IPointerClickHandler>(widget)))
+        {
+            try { click.OnPointerClick(s_Data); }
+            catch (Exception ex) { Log.Exception(ex); }
         }
     }
 

@@ -65,13 +65,37 @@ public sealed class ABTestConfig
     public int ForceValue;
 }
 
-/// <summary>One remote configuration key with its per-platform remote names and its test value.</summary>
+/// <summary>
+/// One remote configuration key with its per-platform remote names and its test value, and the kind of value the
+/// game reads from it ("int", "float", "bool" or, empty or "text", any text): a fetched value that is not of that
+/// kind is not kept in the device cache.
+/// </summary>
 public sealed class RemoteConfigData
 {
+    public static readonly string[] KINDS = ["", "text", "int", "float", "bool"];
+
     public string keyName = "";
     public string remoteKeyAndroid = "";
     public string remoteKeyIOS = "";
     public string testValue = "";
+    public string kind = "";
+
+    /// <summary>Whether <paramref name="text"/> reads as a value of this key's kind.</summary>
+    public bool Accepts(string text) => kind switch
+    {
+        "int" => FirebaseRemoteConfigModule.TryInt(text, out _),
+        "float" => FirebaseRemoteConfigModule.TryFloat(text, out _),
+        "bool" => FirebaseRemoteConfigModule.TryBool(text, out _),
+        _ => true,
+    };
+
+    public string KindDescription => kind switch
+    {
+        "int" => "a whole number",
+        "float" => "a number",
+        "bool" => "true or false",
+        _ => "a text",
+    };
 }
 
 /// <summary>Weighted A/B group assignment, stored for good.</summary>

@@ -34,6 +34,10 @@ public sealed record CommandLineOptions
     public bool Help { get; init; }
     /// <summary>Draw the navigation view: walkable area, enabled blockers and every agent's path.</summary>
     public bool NavDebug { get; init; }
+    /// <summary>At exit, print the per-subsystem frame costs of the run (windowed also drawing and frame rate).</summary>
+    public bool Profile { get; init; }
+    /// <summary>Buttons pressed at given frames ("FRAME:NAME,..."), for screenshots of screens reached by pressing buttons.</summary>
+    public IReadOnlyList<(int Frame, string Name)>? UiScript { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or a message saying what was wrong.</summary>
@@ -49,6 +53,8 @@ public static class CommandLine
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
     public const int ExitScreenshotCheck = 3;
+    /// <summary>The run ended, but its data or its log could not be written (a full disk, say).</summary>
+    public const int ExitQuitFailed = 4;
 
     /// <summary>Frames are counted in an int; this bound keeps a typo from meaning "run for years".</summary>
     public const int MaxFrames = 100_000_000;
@@ -92,6 +98,10 @@ public static class CommandLine
                 case "--nav-debug":
                     if (inline != null) return Fail($"option {name} takes no value");
                     o = o with { NavDebug = true };
+                    break;
+                case "--profile":
+                    if (inline != null) return Fail($"option {name} takes no value");
+                    o = o with { Profile = true };
                     break;
                 case "--verify-screenshot":
                     if (inline != null) return Fail($"option {name} takes no value");
@@ -148,6 +158,14 @@ public static class CommandLine
                             ? $"unknown scene \"{v}\": there are no content scenes (content/scenes/*.json)"
                             : $"unknown scene \"{v}\"; the content scenes are: {string.Join(", ", sceneNames)}");
                     o = o with { Scene = known };
+                    break;
+                }
+                case "--ui-script":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    var steps = DevTools.UiScript.Parse(v!, out string? why);
+                    if (steps == null) return Fail($"option --ui-script expects FRAME:BUTTON-NAME,...: {why}");
+                    o = o with { UiScript = steps };
                     break;
                 }
                 case "--window":
@@ -214,7 +232,11 @@ public static class CommandLine
             + CommandLineOptions.DefaultDemo + (fallback != null && fallback != CommandLineOptions.DefaultDemo ? ", while it is missing: " + fallback : "") + ")");
         sb.AppendLine($"  --window WxH           initial window size in pixels (default {CommandLineOptions.DefaultWindowWidth}x{CommandLineOptions.DefaultWindowHeight}, at least {CommandLineOptions.MinWindowWidth}x{CommandLineOptions.MinWindowHeight})");
         sb.AppendLine("  --nav-debug            draw the navigation over the scene: walkable area, enabled blockers, agents' paths");
+        sb.AppendLine("  --profile              at exit, print each subsystem's cost per frame, allocation, collections and memory;");
+        sb.AppendLine("                         windowed also drawing, draw calls and frame intervals");
         sb.AppendLine("  --verify-screenshot    for CI: after saving the screenshot, fail (exit 3) if it is missing or one flat colour");
+        sb.AppendLine("  --ui-script STEPS      press buttons at frames: \"FRAME:NAME,...\" taps the active button NAME (or");
+        sb.AppendLine("                         \"Parent/NAME\") at FRAME, e.g. \"60:Button Shop,120:Button BODY\"");
         sb.AppendLine("  --help                 show this text");
         sb.AppendLine();
         sb.AppendLine("Content scenes:");
@@ -226,7 +248,8 @@ public static class CommandLine
         foreach (var d in demos) width = Math.Max(width, d.Name.Length);
         foreach (var d in demos) sb.Append("  ").Append(d.Name.PadRight(width + 2)).AppendLine(d.Description);
         sb.AppendLine();
-        sb.AppendLine("Exit codes: 0 normal quit, 1 start-up failure (content errors included), 2 bad command line, 3 screenshot check failed.");
+        sb.AppendLine("Exit codes: 0 normal quit, 1 start-up failure (content errors included), 2 bad command line, 3 screenshot check failed,");
+        sb.AppendLine("4 the data or the log could not be written when quitting.");
         return sb.ToString();
     }
 

@@ -8,7 +8,8 @@ namespace TumbleDash.Game.Race;
 
 /// <summary>
 /// Loads the player's progress record from the encrypted store when the controllers wake, publishes it and the
-/// configuration assets in the <see cref="Pool"/>, and writes the record back when the application pauses or quits.
+/// configuration assets in the <see cref="Pool"/>, and writes the record back when the application pauses or quits
+/// (and, through the game controller, when a level's payout has been credited).
 /// It must be woken before every controller that reads the record or a configuration asset.
 /// </summary>
 public sealed class DataController : Behaviour, IController, IEventListener, IEventAwake, IEventStart,

@@ -24,6 +24,8 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
     /// <summary>Degrees of heading per pixel of sideways travel, after the device gain.</summary>
     public const float ANGLE_PER_PIXEL = 0.1f;
     public const float TARGET_RADIUS = 5f;
+    /// <summary>Degrees of heading per second while a steering key is held.</summary>
+    public const float KEY_TURN_RATE = 100f;
     /// <summary>How many racers from the head of the list compete for the crown.</summary>
     public const int CROWN_CANDIDATES = 4;
 
@@ -33,6 +35,7 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
     private GameConfig m_GameConfig = null!;
     private IRaceAnalytics? m_Analytis;
     private ServicesController? m_ServiceController;
+    private DataController? m_DataController;
 
     private float m_MovementValue = START_ANGLE;
     private float m_OldMousePosX;
@@ -40,6 +43,7 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
     private float m_DeltaLength;
     private Vector3 m_TargetPos;
     private bool m_IsClickDown;
+    private bool m_IsPointerDown;
     private BasePlayer? m_1stPlayer;
 
     public void LocateController() => Controllers.Add(this);
@@ -56,6 +60,7 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
         m_UIController = Controllers.Get<UIController>();
         m_Analytis = Controllers.Get<IRaceAnalytics>();
         m_ServiceController = Controllers.Get<ServicesController>();
+        m_DataController = Controllers.Get<DataController>();
     }
 
     public void BehaviourStart() => EventController.RaiseEvent(EventList.GamePlay.GAME_INIT, new EventParam(this));
@@ -85,6 +90,9 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
                 break;
             case EventList.GamePlay.GAME_ADD_COIN:
                 AddCoin((int)param.p0!);
+                // The level's payout is in the purse: keep it on disk now, so that a crash or a power cut loses at
+                // most the race in progress.
+                m_DataController?.SaveData();
                 break;
             case EventList.GamePlay.GAME_USE_SKIN:
                 OnUseSkin((SkinType)param.p0!, (int)param.p1!);
@@ -94,7 +102,11 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
                 break;
             case EventList.Service.REMOTE_CONFIG_LOADED:
                 var remote = m_ServiceController?.DataRemote();
-                if (remote != null) m_Game.timeDelayFullAds = remote.GetFloat(REMOTE_TIME_DELAY_FULL_ADS, m_Game.timeDelayFullAds);
+                if (remote != null)
+                {
+                    m_Game.timeDelayFullAds = remote.GetFloat(REMOTE_TIME_DELAY_FULL_ADS, m_Game.timeDelayFullAds);
+                    Log.Info("Remote configuration: " + REMOTE_TIME_DELAY_FULL_ADS + " = " + m_Game.timeDelayFullAds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s between interstitials");
+                }
                 break;
         }
     }
@@ -104,7 +116,9 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
         if (m_Game.gameState == GameState.GameOver && m_1stPlayer != null) Racer(m_1stPlayer)?.OnUpRotateCrown();
         if (m_Game.gameState != GameState.Playing) return;
 
-        UpdateSteering();
+        // While the game clock is held (the pause panel, a full-window advert) the race stands still.
+        if (GameTime.IsPaused) return;
+        UpdateSteering(deltaTime);
         var input = m_Game.mainPlayer as IMainRacerInput;
         if (input != null) input.IsClickDown = m_IsClickDown;
 
@@ -134,6 +148,7 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
     {
         m_Game.OnResetAll();
         m_IsClickDown = false;
+        m_IsPointerDown = false;
         m_MovementValue = START_ANGLE;
         m_TargetPos = Vector3.Zero;
         m_1stPlayer = null;
@@ -251,25 +266,40 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
 
     // ---- Steering ----
 
-    private void UpdateSteering()
+    /// <summary>
+    /// The one path from the player's input to the racer: the finger (or mouse) held runs and its sideways travel
+    /// turns; the run keys (Space, W, Up) run as the held finger does, and the steering keys (Left/Right, A/D) turn
+    /// at a steady rate. Both move the same heading within the same bounds.
+    /// </summary>
+    private void UpdateSteering(float deltaTime)
     {
-        if (IsClickDown())
+        bool pointer = IsClickDown();
+        float turn = 0f;
+        if (pointer)
         {
             m_CurrentMousePosX = GetClickPos().X;
-            if (!m_IsClickDown)
+            if (!m_IsPointerDown)
             {
                 // A new touch starts from where the finger lands: travel while lifted does not count.
                 m_OldMousePosX = m_CurrentMousePosX;
-                m_IsClickDown = true;
+                m_IsPointerDown = true;
             }
             m_DeltaLength = m_OldMousePosX - m_CurrentMousePosX;
             if (!Application.IsEditor) m_DeltaLength *= m_Game.multiplierSwipe;
-            m_MovementValue = MathX.Clamp(m_MovementValue + m_DeltaLength * ANGLE_PER_PIXEL, MIN_ANGLE, MAX_ANGLE);
-            SetTarget(m_MovementValue);
+            turn = m_DeltaLength * ANGLE_PER_PIXEL;
         }
         else
         {
-            m_IsClickDown = false;
+            m_IsPointerDown = false;
+        }
+        // A steering key turns as a drag the same way would: right lowers the heading value.
+        float keys = InputHelper.GetSteerAxis();
+        turn -= keys * KEY_TURN_RATE * deltaTime;
+        m_IsClickDown = pointer || InputHelper.IsRunKeyHeld();
+        if (m_IsClickDown || keys != 0f)
+        {
+            m_MovementValue = MathX.Clamp(m_MovementValue + turn, MIN_ANGLE, MAX_ANGLE);
+            SetTarget(m_MovementValue);
         }
     }
 

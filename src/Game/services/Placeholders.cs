@@ -170,28 +170,3 @@ public sealed class UserLocationIP : IUserLocation
     public bool IsRegionGDPR() => false;
     public bool IsHasInfo() => false;
 }
-
-/// <summary>
-/// Remote configuration answered from the plain store: every read and write goes to that store, and a load
-/// finishes at once, so whoever waits for the configuration is told it is there.
-/// </summary>
-public sealed class LocalRemoteConfig : IDataService
-{
-    private readonly IDataService m_Store;
-
-    public LocalRemoteConfig(IDataService store) => m_Store = store;
-
-    public void SetInt(string key, int value) => m_Store.SetInt(key, value);
-    public void SetBool(string key, bool value) => m_Store.SetBool(key, value);
-    public void SetFloat(string key, float value) => m_Store.SetFloat(key, value);
-    public void SetString(string key, string value) => m_Store.SetString(key, value);
-    public void SetObject(string key, object value) => m_Store.SetObject(key, value);
-    public int GetInt(string key, int defaultValue) => m_Store.GetInt(key, defaultValue);
-    public bool GetBool(string key, bool defaultValue) => m_Store.GetBool(key, defaultValue);
-    public float GetFloat(string key, float defaultValue) => m_Store.GetFloat(key, defaultValue);
-    public string GetString(string key, string defaultValue) => m_Store.GetString(key, defaultValue);
-    public T GetObject<T>(string key, T defaultValue) => m_Store.GetObject(key, defaultValue);
-    public void Save() => m_Store.Save();
-    public void Load(Action callback) => callback?.Invoke();
-    public bool HasKey(string key) => m_Store.HasKey(key);
-}

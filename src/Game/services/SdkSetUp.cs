@@ -20,7 +20,7 @@ public interface ISetUpSdkService
     bool IsReady();
 }
 
-/// <summary>What the game needs of the social kit: its start-up and the application-activated notice.</summary>
+/// <summary>What the game needs of the social kit: its start-up, the application-activated notice and its event log.</summary>
 public interface ISocialKit
 {
     bool IsInitialized { get; }
@@ -29,6 +29,9 @@ public interface ISocialKit
     void Init(Action onInitComplete);
 
     void ActivateApp();
+
+    /// <summary>Logs an application event with a value to sum and its parameters as given.</summary>
+    void LogAppEvent(string logEvent, float? valueToSum, Dictionary<string, object>? parameters);
 }
 
 /// <summary>Outcome of the analytics kit's dependency check.</summary>
@@ -44,11 +47,19 @@ public enum DependencyStatus
     UnavailableOther,
 }
 
-/// <summary>What the game needs of the analytics kit to start it: the dependency check.</summary>
+/// <summary>What the game needs of the analytics kit: the dependency check, events, user properties, remote configuration.</summary>
 public interface IAnalyticsKit
 {
     /// <summary>Checks and fixes the kit's dependencies; <paramref name="onStatus"/> may run on any thread.</summary>
     void CheckAndFixDependenciesAsync(Action<DependencyStatus> onStatus);
+
+    /// <summary>Logs an event; the kit takes integer, floating-point and text parameters only.</summary>
+    void LogEvent(string name, KitParameter[] parameters);
+
+    void SetUserProperty(string name, string property);
+
+    /// <summary>The kit's remote-configuration service.</summary>
+    IRemoteConfigKit RemoteConfig { get; }
 }
 
 /// <summary>
@@ -59,12 +70,14 @@ public static class OutsideKits
 {
     public static ISocialKit Social { get; set; } = AbsentSocialKit.Instance;
     public static IAnalyticsKit Analytics { get; set; } = AbsentAnalyticsKit.Instance;
+    public static IAttributionKit Attribution { get; set; } = AbsentAttributionKit.Instance;
 
     /// <summary>Back to no kits (tests).</summary>
     public static void Reset()
     {
         Social = AbsentSocialKit.Instance;
         Analytics = AbsentAnalyticsKit.Instance;
+        Attribution = AbsentAttributionKit.Instance;
     }
 }
 
@@ -81,6 +94,8 @@ public sealed class AbsentSocialKit : ISocialKit
     }
 
     public void ActivateApp() { }
+
+    public void LogAppEvent(string logEvent, float? valueToSum, Dictionary<string, object>? parameters) { }
 }
 
 /// <summary>No analytics kit in the build: its dependencies are missing.</summary>
@@ -93,6 +108,12 @@ public sealed class AbsentAnalyticsKit : IAnalyticsKit
         Log.Warning("Services: no analytics kit is installed in this build; its dependencies are reported missing.");
         onStatus(DependencyStatus.UnavailableMissing);
     }
+
+    public void LogEvent(string name, KitParameter[] parameters) { }
+
+    public void SetUserProperty(string name, string property) { }
+
+    public IRemoteConfigKit RemoteConfig => AbsentRemoteConfigKit.Instance;
 }
 
 /// <summary>Start-up of the social kit.</summary>

@@ -112,12 +112,20 @@ public sealed class ServicesConfig
         {
             var t = abTestConfigs[i];
             if (t == null) throw new FormatException($"Content: {source}: field \"abTestConfigs[{i}]\": expected an object");
+            if (t.KeyName == null) throw new FormatException($"Content: {source}: field \"abTestConfigs[{i}].KeyName\": expected a text");
+            if (t.ListEventsAB == null || Array.IndexOf(t.ListEventsAB, null) >= 0)
+                throw new FormatException($"Content: {source}: field \"abTestConfigs[{i}].ListEventsAB\": expected a list of texts");
+            if (t.ListRandomRatio == null) throw new FormatException($"Content: {source}: field \"abTestConfigs[{i}].ListRandomRatio\": expected a list of whole numbers");
         }
         for (int i = 0; i < remoteConfigs.Length; i++)
         {
             var r = remoteConfigs[i];
             if (r == null || string.IsNullOrEmpty(r.keyName))
                 throw new FormatException($"Content: {source}: field \"remoteConfigs[{i}].keyName\": expected a non-empty text");
+            if (r.remoteKeyAndroid == null || r.remoteKeyIOS == null || r.testValue == null)
+                throw new FormatException($"Content: {source}: field \"remoteConfigs[{i}]\": remoteKeyAndroid, remoteKeyIOS and testValue must be texts (empty for none)");
+            if (r.kind == null || Array.IndexOf(RemoteConfigData.KINDS, r.kind) < 0)
+                throw new FormatException($"Content: {source}: field \"remoteConfigs[{i}].kind\": expected one of \"text\", \"int\", \"float\", \"bool\" (or empty for any text), not \"{r.kind}\"");
         }
     }
 }

@@ -54,6 +54,7 @@ public sealed partial class ServicesController
                 if (r.isSuccess)
                 {
                     PushAdsEvent(EVENT_SHOW_FULL_AD);
+                    m_KochavaAnalytic?.PushEventFullAd();
                     lastFullAdsTime = GameTime.RealtimeSinceStartup;
                     if (m_EventCount.GetCount(EVENT_SHOW_FULL_AD) == 50) PushAdsEvent(EVENT_INTER_50);
                     canShowCallback?.Invoke();
@@ -91,6 +92,7 @@ public sealed partial class ServicesController
                     return;
                 }
                 if (isResetInterCD) lastFullAdsTime = GameTime.RealtimeSinceStartup;
+                m_KochavaAnalytic?.PushEventRewardAd();
                 PushAdsEvent(EVENT_SHOW_REWARD_AD);
                 if (m_EventCount.GetCount(EVENT_SHOW_REWARD_AD) == 15) PushAdsEvent(EVENT_REWARD_15);
                 if (!r.isSkip) closeCallback?.Invoke();

@@ -1,3 +1,4 @@
+using TumbleDash.Engine.Core;
 using TumbleDash.Game.Analytics;
 
 namespace TumbleDash.Game.Services;
@@ -6,6 +7,28 @@ namespace TumbleDash.Game.Services;
 // the back ends' caches.
 public sealed partial class ServicesController
 {
+    private KochavaAnalyticModule? m_KochavaAnalytic;
+
+    // The logging placeholder alone inside the editor and under the test switches; otherwise the social kit's
+    // event log, the analytics kit and the attribution kit, in this order.
+    private void ComposeAnalytics()
+    {
+        m_ListAnalytics.Clear();
+        m_KochavaAnalytic = null;
+        if (config.IapTestFree || config.IsTestNoAnalytic || Application.IsEditor)
+        {
+            m_ListAnalytics.Add(new AnalyticEventMock());
+            return;
+        }
+        m_ListAnalytics.Add(new FBAnalyticEvent());
+        m_ListAnalytics.Add(new FirebaseAnalyticModule(m_SetUpFirebase!));
+        m_KochavaAnalytic = new KochavaAnalyticModule(config.kochavaConfig.androidID, config.kochavaConfig.iosID);
+        m_ListAnalytics.Add(m_KochavaAnalytic);
+    }
+
+    /// <summary>The attribution kit's standard purchase event for <paramref name="packName"/> at <paramref name="price"/>.</summary>
+    public void PushEventIapKochava(string packName, float price) => m_KochavaAnalytic?.PushEventIap(packName, price);
+
     /// <summary>
     /// Sends an event to every analytics back end in list order, after adding "count" (how many times this event
     /// name has been sent on this installation, this one included), "Dx" (distinct dates played) and "Dy" (days since
@@ -34,6 +57,23 @@ public sealed partial class ServicesController
     public void PushCachedEvents()
     {
         for (int i = 0; i < m_ListAnalytics.Count; i++) m_ListAnalytics[i].PushCachedEvents();
+    }
+
+    public const string USER_PROPERTY_AB_VERSION = "AB_Version";
+
+    /// <summary>
+    /// Registers an A/B test and, when the player is assigned a group now, logs it, sends the event named after the
+    /// test with "version" = the group's event name and sets the user property "AB_Version" to it.
+    /// </summary>
+    public void SetUpAbTest(ABTestConfig abTest, int versionCode)
+    {
+        Init();
+        m_ABTest?.SetUpTest(abTest, versionCode, m_IsNewInstall, s =>
+        {
+            Log.Info("AB Test event:" + s);
+            PushEvent(abTest.KeyName, 1f, new Dictionary<string, object> { ["version"] = s });
+            SetUserProperty(USER_PROPERTY_AB_VERSION, s);
+        });
     }
 
     /// <summary>Puts <paramref name="backEnds"/> in place of the composed analytics back ends (tests and tools).</summary>

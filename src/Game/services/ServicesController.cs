@@ -217,19 +217,18 @@ public sealed partial class ServicesController : Behaviour, IController, IEventL
         m_LeaderBoard = new LeaderBoardMock();
         m_Score = new ScoreModule(m_DataSecure, m_LeaderBoard);
 
-        // The A/B test module joins with the A/B tests; until then no test is set up.
-        m_ABTest = null;
+        m_ABTest = new AnalyticABTestModule(m_DataNormal);
 
-        // Until the outside back ends exist, the logging placeholder stands in for all of them.
-        m_ListAnalytics.Clear();
-        m_ListAnalytics.Add(new AnalyticEventMock());
+        ComposeAnalytics();
 
-        // Until remote configuration exists, the plain store answers in its place; its load finishes at once.
-        m_DataRemote = new LocalRemoteConfig(m_DataNormal);
+        m_DataRemote = new FirebaseRemoteConfigModule(m_Json, m_SetUpFirebase, m_DataNormal, config.isTestRemoteConfig, config.remoteConfigs);
 
         InitAdsAfterGDPR(false);
 
         for (int i = 0; i < m_ListAnalytics.Count; i++) m_ListAnalytics[i].Init();
+
+        var tests = config.abTestConfigs;
+        for (int i = 0; i < tests.Length; i++) SetUpAbTest(tests[i], config.bundleVersion);
     }
 
     public const string EVENT_CLICK_BANNER_ADS = "click_banner_ads";

@@ -46,6 +46,7 @@ public static class ScreenLayout
         group.gamePlayUI = BuildHud(safe, group, out var bar);
         group.uiProgressBar = bar;
         BuildBannerStrips(canvas.GetComponent<RectTransform>()!, group);
+        group.shopManager = Shop.ShopLayout.Build(safe, group);
 
         var shadow = Widgets.Create("Shadow", safe, Vector2.Zero).Stretch(-400f);
         shadow.AddImage(new Color(0.05f, 0.07f, 0.16f, 0.62f));
@@ -82,13 +83,28 @@ public static class ScreenLayout
         bar = BuildProgressBar(hud, group.avatarSlotCount);
 
         // The pulsing prompt, lower middle.
-        var prompt = Widgets.Create("Tap To Start", hud, new Vector2(940f, 150f)).At(new Vector2(0.5f, 0f), new Vector2(0f, 560f));
-        var promptText = Label(prompt, "TAP TO START", 104f, TextAnchor.MiddleCenter);
+        var prompt = Widgets.Create("Tap To Start", hud, new Vector2(1040f, 150f)).At(new Vector2(0.5f, 0f), new Vector2(0f, 560f));
+        var promptText = Label(prompt, "CLICK AND HOLD TO RUN", 68f, TextAnchor.MiddleCenter);
         promptText.OutlineWidth = 7f;
         ui.tranTaptoStart = prompt;
         ui.m_ImgTapToStart = promptText;
-        var hint = Widgets.Create("Hold Hint", prompt, new Vector2(900f, 60f)).At(new Vector2(0.5f, 0f), new Vector2(0f, -40f));
-        Label(hint, "hold to run, swipe to steer", 46f, TextAnchor.MiddleCenter).OutlineWidth = 4f;
+        var hint = Widgets.Create("Hold Hint", prompt, new Vector2(1040f, 60f)).At(new Vector2(0.5f, 0f), new Vector2(0f, -20f));
+        Label(hint, "or hold SPACE  ·  steer with A D or ← →", 40f, TextAnchor.MiddleCenter).OutlineWidth = 4f;
+
+        // "+1" pops over picked-up coins, drawn under the other controls.
+        var pops = Widgets.Create("Coin Pops", hud, Vector2.Zero).Stretch();
+        var popLayer = pops.GameObject.AddComponent<CoinPops>();
+        popLayer.canvas = group.canvas;
+        popLayer.labels = new RectTransform[8];
+        for (int i = 0; i < popLayer.labels.Length; i++)
+        {
+            var l = Widgets.Create("Pop " + i, pops, new Vector2(160f, 80f)).At(Vector2.Zero, Vector2.Zero);
+            var t = Label(l, "+1", 58f, TextAnchor.MiddleCenter);
+            t.Color = Gold;
+            t.OutlineWidth = 5f;
+            popLayer.labels[i] = l;
+            l.GameObject.SetActive(false);
+        }
 
         // The hand hint: a fingertip mark that sweeps sideways (shown by nothing in this game's flow).
         var hand = Widgets.Create("Hand Tut", hud, new Vector2(120f, 120f)).At(new Vector2(0.5f), new Vector2(-268f, 30f));
@@ -381,7 +397,7 @@ public static class ScreenLayout
         return rating;
     }
 
-    private static Text Label(RectTransform rt, string value, float size, TextAnchor alignment)
+    internal static Text Label(RectTransform rt, string value, float size, TextAnchor alignment)
     {
         var t = rt.AddText(value, size, Color.White);
         t.Alignment = alignment;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
 using TumbleDash.Engine.Tweening;
 using TumbleDash.Engine.UI;
 using TumbleDash.Game.Analytics;
@@ -8,6 +9,7 @@ using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
 using TumbleDash.Game.Services;
+using TumbleDash.Game.Shop;
 
 namespace TumbleDash.Game.UI;
 
@@ -21,6 +23,8 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
     public const string EVENT_POPUP_RATING_SHOW = "popup_rating_show";
     /// <summary>Seconds between the coins landing and the restart.</summary>
     public const float RESTART_DELAY = 0.1f;
+    /// <summary>How far below its open position the closed shop panel rests, and the slide's length in seconds.</summary>
+    public const float SHOP_SLIDE = 1000f, SHOP_SLIDE_TIME = 0.5f;
     public static readonly int[] RATING_LEVELS = [15, 30, 60];
 
     private PlayerSecret m_PlayerSecret = null!;
@@ -35,6 +39,12 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
 
     private Tween? m_TweenTut;
     private bool m_IsShowTut;
+    private Tween? m_TweenShop;
+    private Vector2 m_PosShopDefault;
+    private Vector2 m_PosShopMin = new(0f, -SHOP_SLIDE);
+    private ShopManager? m_ShopManager;
+    private CameraController? m_CameraController;
+    private Action m_OnShopClosed = null!, m_HideShop = null!;
 
     // Bound once so the buttons and the ad callbacks allocate nothing per press.
     private Action m_OnRewardX3 = null!, m_OnRewardSkip = null!, m_RaiseStart = null!;
@@ -66,6 +76,10 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
         m_GamePlayUI = m_UIGroup.gamePlayUI!;
         m_UIGameOver = m_UIGroup.uiGameOver!;
         m_UIProgressBar = m_UIGroup.uiProgressBar!;
+        m_ShopManager = m_UIGroup.shopManager;
+        m_CameraController = Controllers.Get<CameraController>();
+        m_OnShopClosed = OnShopCameraBack;
+        m_HideShop = HideShopPanel;
         m_GamePlayUI.isHaveVibration = () => m_Game.isHaveVibration;
         m_OnRewardX3 = OnRewardX3;
         m_OnRewardSkip = OnRewardSkip;
@@ -95,6 +109,51 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
     public void BehaviourUpdate(float deltaTime)
     {
         if (m_Game.gameState == GameState.Playing) m_UIProgressBar.OnUpdatePos();
+        else if (IsTapToStartActive) PlacePrompt();
+        if (!GameTime.IsPaused) OnKeys();
+    }
+
+    // The start prompt sits under the racers wherever the camera shows them; the player's marker wears its colour.
+    private void PlacePrompt()
+    {
+        var cam = Camera.Main;
+        var canvas = m_UIGroup.canvas;
+        if (cam == null || canvas == null) return;
+        float bottom = 0f;
+        var racers = m_Game.listBasePlayer;
+        for (int i = 0; i < racers.Count; i++)
+        {
+            var p = cam.WorldToScreenPoint(racers[i].Transform.Position);
+            if (p.Z > 0f && p.Y > bottom && p.Y < Screen.Height) bottom = p.Y;
+        }
+        if (bottom > 0f) m_GamePlayUI.PlaceTapToStart(bottom, canvas.ScaleFactor);
+        if (m_Game.mainPlayer != null) m_UIProgressBar.TintAvatar(m_UIProgressBar.rectAvaterMain, m_Game.mainPlayer);
+    }
+
+    /// <summary>
+    /// The keyboard on the screens: Enter or Space starts the race from the start screen (Space held then runs, as
+    /// the held finger does) and presses the result panel's main button (CLAIM x3 on a win, SKIP LEVEL on a loss);
+    /// N presses the other one (No, thanks / RETRY). A button the panel has not shown yet takes no key.
+    /// </summary>
+    private void OnKeys()
+    {
+        bool main = Input.GetGameKeyDown(Key.Enter) || Input.GetGameKeyDown(Key.Space);
+        var rating = m_UIGroup.uiRating;
+        if (rating != null && rating.GameObject.ActiveSelf) return;
+        if (main && IsTapToStartActive && m_Game.gameState == GameState.Prepare)
+        {
+            OnButtonStartDown();
+            return;
+        }
+        if (!m_UIGameOver.GameObject.ActiveSelf) return;
+        bool win = m_UIGameOver.winPanelObj.ActiveSelf;
+        if (main) PressKeyButton(win ? m_UIGameOver.buttonX3 : m_UIGameOver.buttonSkip);
+        else if (Input.GetGameKeyDown(Key.N)) PressKeyButton(win ? m_UIGameOver.buttonNothanks : m_UIGameOver.buttonRetry);
+    }
+
+    private static void PressKeyButton(Button button)
+    {
+        if (button.GameObject.ActiveInHierarchy && button.IsInteractable) button.OnClick.Invoke();
     }
 
     private void OnInitUI()
@@ -129,6 +188,15 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
             OnUpdateDataShop();
             ActiveShop(true);
         });
+        if (m_ShopManager != null)
+        {
+            var shop = m_ShopManager;
+            shop.buttonCloseShop.OnClick.AddListener(() => ActiveShop(false));
+            shop.buttonHeadPanel.OnClick.AddListener(() => shop.OnSelectedTab(ShopManager.TAB_HEAD));
+            shop.buttonBodyPanel.OnClick.AddListener(() => shop.OnSelectedTab(ShopManager.TAB_BODY));
+            shop.buttonAnimPanel.OnClick.AddListener(() => shop.OnSelectedTab(ShopManager.TAB_ANIM));
+            shop.buttonBraceletPanel.OnClick.AddListener(() => shop.OnSelectedTab(ShopManager.TAB_BRACELET));
+        }
         m_UIGameOver.buttonNothanks.OnClick.AddListener(() => Payout(WinReward()));
         m_UIGameOver.buttonX3.OnClick.AddListener(() => ShowRewardAds(m_OnRewardX3));
         m_UIGameOver.buttonRetry.OnClick.AddListener(() => Payout(LoseReward()));
@@ -253,11 +321,62 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
         m_GamePlayUI.SetTapToStartActive(isActive);
         m_GamePlayUI.SetButonActive(isActive);
         // The shop button appears with a shop to open.
-        if (m_UIGroup.shopManager == null) m_GamePlayUI.buttonShop.GameObject.SetActive(false);
+        if (m_ShopManager == null) m_GamePlayUI.buttonShop.GameObject.SetActive(false);
     }
 
-    /// <summary>Opening and closing the shop panel belongs to the shop; without one there is nothing to show.</summary>
-    public void ActiveShop(bool isActive) { }
+    /// <summary>
+    /// Opens the shop (the start screen's prompt and buttons hide, the camera moves to its shop view, the panel slides
+    /// up with an overshoot) or closes it (the panel slides down and hides; the camera returns and then the start
+    /// screen comes back). A slide still running is stopped first.
+    /// </summary>
+    public void ActiveShop(bool isActive)
+    {
+        m_TweenShop?.Kill();
+        m_TweenShop = null;
+        var shop = m_ShopManager;
+        if (shop == null) return;
+        var panel = shop.transShop;
+        if (isActive)
+        {
+            OnActiveGamePlayUI(false);
+            m_CameraController?.OpenShop();
+            panel.GameObject.SetActive(true);
+            panel.AnchoredPosition = m_PosShopMin;
+            m_TweenShop = panel.TweenAnchorPosY(m_PosShopDefault.Y, SHOP_SLIDE_TIME).SetEase(Ease.OutBack);
+            m_GamePlayUI.SetButonActive(false);
+            IsShopOpen = true;
+            return;
+        }
+        if (!IsShopOpen)
+        {
+            // Closed already (every new level closes it): nothing slides, the panel stays hidden.
+            panel.GameObject.SetActive(false);
+            return;
+        }
+        IsShopOpen = false;
+        if (m_CameraController != null) m_CameraController.CloseShop(m_OnShopClosed);
+        else OnShopCameraBack();
+        panel.AnchoredPosition = m_PosShopDefault;
+        m_TweenShop = panel.TweenAnchorPosY(m_PosShopMin.Y, SHOP_SLIDE_TIME).SetEase(Ease.OutBack).OnComplete(m_HideShop);
+    }
+
+    /// <summary>Where the shop panel stands when open (on the banner).</summary>
+    internal Vector2 ShopOpenPosition => m_PosShopDefault;
+
+    /// <summary>True from the shop's opening until its closing starts.</summary>
+    public bool IsShopOpen { get; private set; }
+
+    private void OnShopCameraBack()
+    {
+        m_GamePlayUI.SetButonActive(true);
+        OnActiveGamePlayUI(true);
+    }
+
+    private void HideShopPanel()
+    {
+        m_TweenShop = null;
+        m_ShopManager?.transShop.GameObject.SetActive(false);
+    }
 
     /// <summary>Shows or hides the hand hint; shown, it sweeps sideways forever.</summary>
     public void ActiveTut(bool isShow)
@@ -278,19 +397,25 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
         var bar = m_UIGroup.bottomBannerWhiteBar;
         var ios = m_UIGroup.bottomBannerWhiteBarIOS;
         var scaler = m_UIGroup.canvasScaler;
-        if (bar == null || ios == null || scaler == null || m_ServiceController == null) yield break;
-        float h = m_ServiceController.GetBannerHeight(scaler);
-        float w = bar.Size.X;
-        bar.SizeDelta = new Vector2(w, h);
-        ios.SizeDelta = new Vector2(w, h);
-        bar.GameObject.SetActive(false);
+        float h = scaler != null && m_ServiceController != null ? m_ServiceController.GetBannerHeight(scaler) : 0f;
+        if (bar != null && ios != null)
+        {
+            float w = bar.Size.X;
+            bar.SizeDelta = new Vector2(w, h);
+            ios.SizeDelta = new Vector2(w, h);
+            bar.GameObject.SetActive(false);
+        }
+        // The shop panel sits on the banner when open and rests off screen below when closed.
+        m_PosShopDefault = new Vector2(0f, h);
+        m_PosShopMin = new Vector2(0f, h - SHOP_SLIDE);
+        if (m_ShopManager != null) m_ShopManager.transShop.AnchoredPosition = m_PosShopDefault;
     }
 
     /// <summary>Shows the purse in the HUD coin text.</summary>
     public void OnUpdateCoin() => m_GamePlayUI.txtCoin.Value = StringHelper.GetNumber(m_PlayerSecret.coin);
 
     /// <summary>Lets the shop panel show the current coins, purchases and skins in use.</summary>
-    public void OnUpdateDataShop() => m_UIGroup.shopManager?.OnUpdateValueItemShop(m_PlayerSecret);
+    public void OnUpdateDataShop() => m_ShopManager?.OnUpdateValueItemShop(m_PlayerSecret);
 
     /// <summary>Links the player's racer to the main avatar, any other racer to avatar <paramref name="index"/>.</summary>
     public void AddPlayer(BasePlayer player, int index)
@@ -298,6 +423,7 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
         if (player is IRaceRacer r && r.IsMainPlayer)
         {
             m_UIProgressBar.Link(player, m_UIProgressBar.rectAvaterMain);
+            m_UIProgressBar.TintAvatar(m_UIProgressBar.rectAvaterMain, player);
             return;
         }
         var list = m_UIProgressBar.listAvatarRect;

@@ -2,14 +2,9 @@ using TumbleDash.Engine.Core;
 using TumbleDash.Engine.UI;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
+using TumbleDash.Game.Shop;
 
 namespace TumbleDash.Game.UI;
-
-/// <summary>The shop panel as the screen controller refreshes it.</summary>
-public interface IShopPanel
-{
-    void OnUpdateValueItemShop(PlayerSecret playerSecret);
-}
 
 /// <summary>
 /// The interface's scene references; stores itself in the <see cref="Pool"/>. A scene that brings no widget tree of
@@ -22,7 +17,7 @@ public sealed class UIGroup : Behaviour, IGroup
     public CanvasScaler? canvasScaler;
 
     /// <summary>The shop panel, once the scene has one.</summary>
-    public IShopPanel? shopManager;
+    public ShopManager? shopManager;
 
     public GamePlayUI? gamePlayUI;
     public UIGameOver? uiGameOver;

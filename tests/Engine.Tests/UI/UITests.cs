@@ -10,10 +10,15 @@ internal sealed class ScriptedPointer : IInputSource
 {
     public Vector2 Position;
     public bool Held;
+    /// <summary>Button events to report with the next frame (then cleared), as the window counts them.</summary>
+    public int Presses, Releases;
     public void Poll(ref InputFrame frame)
     {
         frame.PointerPosition = Position;
         frame.PointerHeld = Held;
+        frame.PointerPresses = Presses;
+        frame.PointerReleases = Releases;
+        Presses = Releases = 0;
     }
 }
 
@@ -197,6 +202,44 @@ public class PointerRoutingTests
         Assert.Equal(0, f.Race.Presses);
 
         f.Tap(new Vector2(10f, 10f)); // on no widget: the race gets it
+        Assert.Equal(1, f.Race.Presses);
+    }
+
+    [Fact]
+    public void A_press_and_release_inside_one_frame_clicks_once_and_a_release_then_press_keeps_the_new_press()
+    {
+        using var f = new UIFixture();
+        var b = f.AddButton("B", Vector2.Zero, new Vector2(200f, 200f));
+        var log = new List<string>();
+        b.OnPointerDown.AddListener(() => log.Add("down"));
+        b.OnClick.AddListener(() => log.Add("click"));
+
+        // A touchpad tap: both events arrive between two frames; the button's state never reads as held.
+        f.Pointer.Position = Centre;
+        f.Pointer.Presses = 1;
+        f.Pointer.Releases = 1;
+        f.Runtime.StepFrame(1f / 60f);
+        Assert.Equal(["down", "click"], log);
+        Assert.True(Input.PointerDown && Input.PointerUp && Input.PointerClickedWithinFrame);
+        Assert.False(b.IsPressed);
+
+        // Held from before, released and pressed again inside one frame: the old press clicks, the new one is held.
+        log.Clear();
+        f.Pointer.Held = true;
+        f.Runtime.StepFrame(1f / 60f);
+        f.Pointer.Presses = 1;
+        f.Pointer.Releases = 1;
+        f.Runtime.StepFrame(1f / 60f);
+        Assert.Equal(["down", "click", "down"], log);
+        Assert.True(b.IsPressed);
+
+        // A quick click beside every widget reaches the game.
+        f.Pointer.Held = false;
+        f.Runtime.StepFrame(1f / 60f);
+        f.Pointer.Position = new Vector2(10f, 10f);
+        f.Pointer.Presses = 1;
+        f.Pointer.Releases = 1;
+        f.Runtime.StepFrame(1f / 60f);
         Assert.Equal(1, f.Race.Presses);
     }
 

@@ -48,22 +48,25 @@ public class ProgressRecordTests : RaceTestBase
     }
 
     [Fact]
-    public void The_record_is_saved_on_pause_and_quit_only_never_at_the_end_of_a_race()
+    public void The_record_is_saved_when_the_payout_is_credited_and_on_pause_and_quit()
     {
         LoadToPrepare(p => { p.level = 4; p.levelSpawn = 4; p.coin = 10; });
         PressStart();
         Raise(EventList.GamePlay.GAME_OVER, new EventParam(null, true));
-        Raise(EventList.GamePlay.GAME_ADD_COIN, new EventParam(null, 70));
         Frames(5);
         Assert.Equal(5, Player.level);
-        Assert.Equal(4, Stored().level); // a won race is held in memory only
+        Assert.Equal(4, Stored().level); // a race decided but not yet paid is held in memory
 
+        Raise(EventList.GamePlay.GAME_ADD_COIN, new EventParam(null, 70));
+        Assert.Equal((5, 80), (Stored().level, Stored().coin)); // the payout is on disk at once
+        Assert.False(PlayerPrefsStoreDirty(), "the save commits the store");
+
+        Player.coin = 85;
         Rt.NotifyPause(false); // resuming saves nothing
-        Assert.Equal(4, Stored().level);
+        Assert.Equal(80, Stored().coin);
 
         Rt.NotifyPause(true);
-        Assert.Equal((5, 80), (Stored().level, Stored().coin));
-        Assert.False(PlayerPrefsStoreDirty(), "the save commits the store");
+        Assert.Equal(85, Stored().coin);
 
         Player.coin = 99;
         Rt.NotifyQuit();

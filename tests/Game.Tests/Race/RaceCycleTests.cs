@@ -8,12 +8,6 @@ using TumbleDash.Game.Race;
 
 public class RaceCycleTests : RaceTestBase
 {
-    private sealed class CountingShop : TumbleDash.Game.UI.IShopPanel
-    {
-        public int Refreshes;
-        public void OnUpdateValueItemShop(PlayerSecret playerSecret) => Refreshes++;
-    }
-
     [Fact]
     public void A_race_runs_from_init_through_start_and_a_win_to_the_next_level()
     {
@@ -170,10 +164,10 @@ public class RaceCycleTests : RaceTestBase
     public void Coins_and_skins_change_the_record_as_asked()
     {
         LoadToPrepare(p => { p.coin = 20; p.listSkinHeadBought = [0, 3]; });
-        var shop = new CountingShop();
-        Pool.Get<TumbleDash.Game.UI.UIGroup>().shopManager = shop;
+        var shop = Pool.Get<TumbleDash.Game.UI.UIGroup>().shopManager!;
+        int before = shop.RedrawCount;
         Raise(EventList.GamePlay.GAME_ADD_COIN, new EventParam(null, -30));
-        Assert.Equal(1, shop.Refreshes);
+        Assert.Equal(before + 1, shop.RedrawCount);
         Assert.Equal(-10, Player.coin);
         Assert.Equal("-10", UI.CoinText);
         Assert.Contains("Gold=-10", Analytics.Events);
@@ -184,7 +178,7 @@ public class RaceCycleTests : RaceTestBase
         Raise(EventList.GamePlay.GAME_USE_SKIN, new EventParam(null, SkinType.Head, 3));
         Assert.Equal(3, Player.usingSkinHead);
         Assert.Equal("skin Head 3", MainRacer.Log.Calls[^1]);
-        Assert.Equal(2, shop.Refreshes); // the skin not owned refreshed nothing
+        Assert.Equal(before + 2, shop.RedrawCount); // the skin not owned refreshed nothing
     }
 
     [Fact]

@@ -99,8 +99,9 @@ public sealed class ServicesControllerTests : ServicesTestBase
         Assert.IsType<ScoreModule>(svc.Score());
         Assert.IsType<LoginMock>(svc.Login());
         Assert.IsType<ReceiptMock>(svc.ReceiptVerify());
-        Assert.IsType<LocalRemoteConfig>(svc.DataRemote());
-        Assert.IsType<AnalyticEventMock>(Assert.Single(svc.AnalyticsBackEnds));
+        Assert.IsType<FirebaseRemoteConfigModule>(svc.DataRemote());
+        if (mode == RunMode.Editor) Assert.IsType<AnalyticEventMock>(Assert.Single(svc.AnalyticsBackEnds));
+        else Assert.Equal([typeof(FBAnalyticEvent), typeof(FirebaseAnalyticModule), typeof(KochavaAnalyticModule)], svc.AnalyticsBackEnds.Select(b => b.GetType()));
         // Inside the editor the placeholder answers as configured; elsewhere the mediation module, here without a
         // kit to start (none is installed), so nothing is loaded.
         if (mode == RunMode.Editor) Assert.True(Assert.IsType<AdsMock>(svc.Ads()).IsLoaded(AdsEnum.REWARD));

@@ -41,6 +41,11 @@ public sealed class TestSocialKit : ISocialKit
     }
 
     public void ActivateApp() => Activations++;
+
+    public readonly List<(string Name, float? Value, Dictionary<string, object>? Param)> Events = new();
+
+    public void LogAppEvent(string logEvent, float? valueToSum, Dictionary<string, object>? parameters) =>
+        Events.Add((logEvent, valueToSum, parameters == null ? null : new Dictionary<string, object>(parameters)));
 }
 
 /// <summary>An analytics kit whose dependency check answers at once or when the test says.</summary>
@@ -56,6 +61,15 @@ public sealed class TestAnalyticsKit : IAnalyticsKit
         if (AtOnce is { } status) onStatus(status);
         else Pending = onStatus;
     }
+
+    public readonly List<(string Name, KitParameter[] Params)> Events = new();
+    public readonly List<(string Name, string Value)> Properties = new();
+
+    public void LogEvent(string name, KitParameter[] parameters) => Events.Add((name, parameters));
+
+    public void SetUserProperty(string name, string property) => Properties.Add((name, property));
+
+    public IRemoteConfigKit RemoteConfig { get; set; } = AbsentRemoteConfigKit.Instance;
 }
 
 /// <summary>

@@ -17,6 +17,8 @@ public sealed class LoopbackHttpServer : IDisposable
     public int Status = 200;
     public string Reason = "OK";
     public string Body = "0";
+    /// <summary>Further header lines of the answer, each ending in CR LF.</summary>
+    public string ExtraHeaders = "";
     public TaskCompletionSource? Hold;
 
     /// <summary>Paths of the requests received, in order.</summary>
@@ -74,7 +76,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 var hold = Hold;
                 if (hold != null) await hold.Task;
                 byte[] body = Encoding.UTF8.GetBytes(Body);
-                string response = $"HTTP/1.1 {Status} {Reason}\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                string response = $"HTTP/1.1 {Status} {Reason}\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\n{ExtraHeaders}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(response));
                 await stream.WriteAsync(body);
                 await stream.FlushAsync();

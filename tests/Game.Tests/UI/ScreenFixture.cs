@@ -17,6 +17,9 @@ public abstract class ScreenTestBase : RaceTestBase
 {
     protected AdsController AdsCtl = null!;
     protected ServicesController Services = null!;
+    /// <summary>The shop's configuration (before loading); with it the scene also gets the shop's controller.</summary>
+    protected ShopConfig? ShopCfg;
+    protected TumbleDash.Game.Shop.ShopController? ShopCtl;
 
     protected void LoadScreens(RunMode mode = RunMode.Editor)
     {
@@ -40,14 +43,15 @@ public abstract class ScreenTestBase : RaceTestBase
             Data = new GameObject("Data", hubGo.Transform).AddComponent<DataController>();
             Data.m_GameConfig = Config;
             Data.m_StageConfig = new StageConfig();
-            Data.m_ShopConfig = new ShopConfig();
-            for (int i = 0; i < 4; i++) Data.m_ShopConfig.listItemAnimVictoryConfig.Add(new ItemShopCofig());
+            Data.m_ShopConfig = ShopCfg ?? new ShopConfig();
+            if (ShopCfg == null) for (int i = 0; i < 4; i++) Data.m_ShopConfig.listItemAnimVictoryConfig.Add(new ItemShopCofig());
             Data.m_ColorConfig = new ColorConfig();
             GameCtl = new GameObject("Game", hubGo.Transform).AddComponent<GameController>();
             Spawner = new GameObject("Spawn", hubGo.Transform).AddComponent<FakeSpawnController>();
             CameraCtl = new GameObject("Camera", hubGo.Transform).AddComponent<CameraController>();
             UI = new GameObject("UI", hubGo.Transform).AddComponent<UIController>();
             AdsCtl = new GameObject("Ads", hubGo.Transform).AddComponent<AdsController>();
+            if (ShopCfg != null) ShopCtl = new GameObject("Shop", hubGo.Transform).AddComponent<TumbleDash.Game.Shop.ShopController>();
         }, "screens");
         Frame();
         Frame();

@@ -1,0 +1,145 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Newtonsoft.Json;
+using TumbleDash.Engine.Prefs;
+using TumbleDash.Engine.Settings;
+using TumbleDash.Game.Persistence;
+using TumbleDash.Game.Race;
+
+namespace TumbleDash.App.Tests;
+
+/// <summary>
+/// The game executable run as a child process on a data directory of its own: its output lines are collected as
+/// they come, a test waits for a line, sends signals and reads the exit code.
+/// </summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process m_Process;
+    private readonly BlockingCollection<string> m_Lines = new();
+    private readonly ConcurrentQueue<string> m_All = new();
+    private readonly ConcurrentQueue<string> m_Errors = new();
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "TumbleDash.dll");
+
+    public GameProcess(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        m_Process = new Process { StartInfo = psi };
+        m_Process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) { m_Lines.CompleteAdding(); return; }
+            m_All.Enqueue(e.Data);
+            m_Lines.Add(e.Data);
+        };
+        m_Process.ErrorDataReceived += (_, e) => { if (e.Data != null) { m_Errors.Enqueue(e.Data); m_All.Enqueue(e.Data); } };
+        m_Process.Start();
+        m_Process.BeginOutputReadLine();
+        m_Process.BeginErrorReadLine();
+    }
+
+    public int Id => m_Process.Id;
+
+    /// <summary>Every line of both streams so far, for failure messages.</summary>
+    public string Output => string.Join("\n", m_All);
+
+    /// <summary>The lines written to the error stream.</summary>
+    public IReadOnlyCollection<string> ErrorLines => m_Errors.ToArray();
+
+    /// <summary>Reads standard output until a line contains <paramref name="text"/>; fails after the timeout.</summary>
+    public string WaitForLine(string text, int timeoutSeconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (true)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !m_Lines.TryTake(out string? line, left))
+                throw new Xunit.Sdk.XunitException($"the game never wrote \"{text}\"; it wrote:\n{Output}");
+            if (line.Contains(text, StringComparison.Ordinal)) return line;
+        }
+    }
+
+    /// <summary>Waits for the process to end and returns its exit code; kills it and fails after the timeout.</summary>
+    public int WaitForExit(int timeoutSeconds = 60)
+    {
+        if (!m_Process.WaitForExit(timeoutSeconds * 1000))
+        {
+            m_Process.Kill();
+            throw new Xunit.Sdk.XunitException($"the game did not end within {timeoutSeconds} s; it wrote:\n{Output}");
+        }
+        m_Process.WaitForExit();
+        return m_Process.ExitCode;
+    }
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "kill")]
+    private static extern int SysKill(int pid, int signal);
+
+    /// <summary>Sends a Unix signal by number (SIGHUP 1, SIGINT 2, SIGQUIT 3, SIGKILL 9, SIGTERM 15).</summary>
+    public void Signal(int signal)
+    {
+        if (SysKill(m_Process.Id, signal) != 0) throw new InvalidOperationException($"kill({m_Process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    public void Dispose()
+    {
+        try { if (!m_Process.HasExited) m_Process.Kill(); } catch (InvalidOperationException) { }
+        m_Process.Dispose();
+        m_Lines.Dispose();
+    }
+
+    /// <summary>
+    /// Signals this test process ignores, from /proc (Linux): a child inherits an ignored disposition and then, as
+    /// any program started under nohup, rightly keeps ignoring it.
+    /// </summary>
+    public static bool IgnoredHere(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        foreach (string line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return ((Convert.ToUInt64(line[7..].Trim(), 16) >> (signal - 1)) & 1) != 0;
+        return false;
+    }
+}
+
+/// <summary>Reads and writes the encrypted progress record in a data directory with the shipped settings.</summary>
+internal static class StoredRecord
+{
+    private static void Use(string dataDir)
+    {
+        AppSettings.Use(new SettingsStore());
+        SecurityPlayerPrefs.ResetSecrets();
+        PlayerPrefs.Use(PrefsStore.Open(dataDir));
+    }
+
+    /// <summary>The progress record as the game left it, or null when none is stored.</summary>
+    public static PlayerSecret? Read(string dataDir)
+    {
+        Use(dataDir);
+        try
+        {
+            string json = SecurityPlayerPrefs.GetString(DataController.PLAYER_DATA_KEY, "");
+            return json.Length == 0 ? null : JsonConvert.DeserializeObject<PlayerSecret>(json);
+        }
+        finally { PlayerPrefs.Use(null); }
+    }
+
+    /// <summary>Stores <paramref name="json"/> as the progress record, as a hostile user with the keys could.</summary>
+    public static void Write(string dataDir, string json)
+    {
+        Directory.CreateDirectory(dataDir);
+        Use(dataDir);
+        try
+        {
+            SecurityPlayerPrefs.SetString(DataController.PLAYER_DATA_KEY, json);
+            Assert.True(PlayerPrefs.Save());
+        }
+        finally { PlayerPrefs.Use(null); }
+    }
+}
