@@ -220,6 +220,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit
     private volatile bool m_Initialized;
     private bool m_HasUserConsent;
     private int m_NextCreative;
+    private int m_ShowReports;
 
     public HouseAdNetwork(AdNetworkSettings settings, IKitWorker worker, IAdPresenter presenter, Random? random = null)
     {
@@ -231,6 +232,19 @@ public sealed class HouseAdNetwork : IAdNetworkKit
     }
 
     public AdNetworkSettings Settings => m_Settings;
+
+    /// <summary>Reports of a show (its end, its failure) posted to the kit's thread and not yet raised.</summary>
+    public int ShowReportsInFlight => Volatile.Read(ref m_ShowReports);
+
+    private void PostShowReport(Action report)
+    {
+        Interlocked.Increment(ref m_ShowReports);
+        m_Worker.Post(0, () =>
+        {
+            try { report(); }
+            finally { Interlocked.Decrement(ref m_ShowReports); }
+        });
+    }
 
     public void SetApplicationKey(string applicationKey)
     {
@@ -424,7 +438,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit
         }
         if (failure != 0)
         {
-            m_Worker.Post(0, () => DisplayFailed(format, adUnitId, failure));
+            PostShowReport(() => DisplayFailed(format, adUnitId, failure));
             return;
         }
         float seconds = format == HouseAdFormat.Rewarded ? m_Settings.RewardedSeconds : m_Settings.InterstitialSeconds;
@@ -432,7 +446,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit
         {
             lock (m_Lock) unit.Phase = Phase.Idle;
             // One piece of work, so the reward is always reported before the advert is hidden.
-            m_Worker.Post(0, () =>
+            PostShowReport(() =>
             {
                 if (format == HouseAdFormat.Rewarded && completed) RewardedAdReceivedReward?.Invoke(adUnitId);
                 Hidden(format, adUnitId);
