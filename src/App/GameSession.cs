@@ -95,6 +95,7 @@ internal static class GameSession
 
             fileLog = Step($"open the log in \"{DataPaths.LogDirectory}\"", () => FileLogSink.OpenSession(DataPaths.LogDirectory));
             Log.AddSink(fileLog);
+            Log.AddSink(LogHistory.Instance); // the in-game log viewer shows this run's log
             Log.Info($"TumbleDash {Application.Version} ({Application.Mode}, {(options.Headless ? "headless" : "windowed")}); data in {dataDir}");
             if (!Directory.Exists(Application.ContentDirectory))
                 Log.Warning($"no content folder at \"{Application.ContentDirectory}\"");

@@ -42,6 +42,13 @@ internal sealed class FontAtlases : IDisposable
         return f;
     }
 
+    /// <summary>Writes <paramref name="s"/> as zero-terminated UTF-8 into <paramref name="buffer"/>, cut to fit.</summary>
+    internal static void EncodeUtf8(ReadOnlySpan<char> s, byte[] buffer)
+    {
+        int n = System.Text.Encoding.UTF8.GetBytes(s.Length * 3 < buffer.Length - 1 ? s : s[..((buffer.Length - 1) / 3)], buffer);
+        buffer[n] = 0;
+    }
+
     internal static int BucketSize(float px)
     {
         if (px <= MinAtlasSize) return MinAtlasSize;

@@ -35,6 +35,9 @@ public sealed class GameWindow : IDisposable
     public UiRenderer Ui { get; }
     public RaylibInput Input { get; } = new();
 
+    /// <summary>The immediate-mode pass (the developer tools), drawn over everything else.</summary>
+    public GuiRenderer Tools { get; }
+
     /// <summary>Raised when the window loses focus or is minimised (true) and when it comes back (false).</summary>
     public event Action<bool>? FocusChanged;
 
@@ -60,6 +63,8 @@ public sealed class GameWindow : IDisposable
             if (AntiAliasingInUse == AntiAliasing.Post) Renderer.PostFilter = new AntiAliasPass();
             Ui = new UiRenderer { PictureSource = Renderer };
             Renderer.Overlays.Add(Ui);
+            Tools = new GuiRenderer(Ui.Fonts);
+            Renderer.Overlays.Add(Tools);
             Rendering.Pictures.Capture = Renderer;
         }
         catch

@@ -68,6 +68,9 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
     private readonly int m_LocSize, m_LocRadius, m_LocShape, m_LocRing, m_LocFill;
     private readonly Texture2D m_White;
     private readonly FontAtlases m_Fonts = new();
+
+    /// <summary>The glyph atlases, shared with the immediate-mode pass.</summary>
+    internal FontAtlases Fonts => m_Fonts;
     private readonly Dictionary<string, Texture2D> m_Textures = new();
     private readonly byte[] m_Utf8 = new byte[1024];
     private readonly Vector2[] m_Star = new Vector2[12];
@@ -290,8 +293,7 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
 
     private void Encode(ReadOnlySpan<char> s)
     {
-        int n = Encoding.UTF8.GetBytes(s.Length * 3 < m_Utf8.Length - 1 ? s : s[..((m_Utf8.Length - 1) / 3)], m_Utf8);
-        m_Utf8[n] = 0;
+        FontAtlases.EncodeUtf8(s, m_Utf8);
     }
 
     public void Dispose()

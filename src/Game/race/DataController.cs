@@ -91,6 +91,8 @@ public sealed class DataController : Behaviour, IController, IEventListener, IEv
     /// <summary>Writes the record held in the <see cref="Pool"/> to the encrypted store and commits the store.</summary>
     public void SaveData()
     {
+        // After the developer menu deleted every stored value, saving would write the old record back.
+        if (Pool.Get<Game>().isDebugReset) return;
         IDataService store = m_ServicesController.DataSecure();
         store.SetObject(PLAYER_DATA_KEY, Pool.Get<PlayerSecret>());
         store.Save();

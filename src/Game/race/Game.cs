@@ -43,6 +43,8 @@ public sealed class Game
     public bool isRespawn = false;
     public bool isColorBlink = false;
     public bool isDynamicEnemySpeed = false;
+    /// <summary>Set by the developer menu's reset: the stored data was deleted and the quit-time saves stand down.</summary>
+    public bool isDebugReset = false;
     public float minSpeedAI = 1.5f;
     public float maxSpeedAI = 7f;
     public float distanceLimit = 50f;

@@ -274,6 +274,8 @@ public sealed partial class ServicesController : Behaviour, IController, IEventL
     /// <summary>Writes the services' record and flushes both local stores.</summary>
     public void SaveData()
     {
+        // After the developer menu deleted every stored value, saving would write the old record back.
+        if (Pool.Get<Race.Game>().isDebugReset) return;
         Init();
         m_DataSecure.SetObject(SERVICE_DATA_KEY, m_ServiceData);
         m_DataNormal.Save();

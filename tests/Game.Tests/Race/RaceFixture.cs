@@ -231,7 +231,7 @@ public abstract class RaceTestBase : HubTestBase
     }
 
     /// <summary>Loads the scene; the hub locates, wakes and (on the first frame) starts every controller.</summary>
-    protected void LoadRace(Action<PlayerSecret>? stored = null)
+    protected void LoadRace(Action<PlayerSecret>? stored = null, Action<GameObject>? extra = null)
     {
         if (stored != null)
         {
@@ -267,6 +267,7 @@ public abstract class RaceTestBase : HubTestBase
             CameraCtl = new GameObject("Camera", hubGo.Transform).AddComponent<CameraController>();
             UI = new GameObject("UI", hubGo.Transform).AddComponent<UIController>();
             PauseCtl = new GameObject("Pause", hubGo.Transform).AddComponent<PauseController>();
+            extra?.Invoke(hubGo);
         }, "race");
     }
 
