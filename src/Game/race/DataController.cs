@@ -78,6 +78,9 @@ public sealed class DataController : Behaviour, IController, IEventListener, IEv
             record = blank;
         }
         record.AfterInit();
+        // The stored text is outside input: indices and counts that would break a race are put right here.
+        var fixes = record.Repair(m_ShopConfig);
+        if (fixes.Count > 0) Log.Warning("PlayerData repaired: " + string.Join("; ", fixes));
         Pool.Set(record);
         m_PlayerSecret = record;
         record.lastVersion = Application.Version;
