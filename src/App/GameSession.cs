@@ -122,6 +122,12 @@ internal static class GameSession
                 ? new HeadlessHost(options, demo).Run()
                 : new WindowedHost(options, demo, screenshot).Run();
 
+            if (Application.FailureMessage is { } failure)
+            {
+                Console.Error.WriteLine($"TumbleDash: the game stopped: {failure}");
+                fileLog.Write(LogType.Error, failure);
+                return CommandLine.ExitFailure;
+            }
             if (code == CommandLine.ExitOk && screenshot != null && options.VerifyScreenshot)
             {
                 string? problem = WindowedHost.VerifyScreenshot(screenshot);

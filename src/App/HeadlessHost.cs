@@ -18,6 +18,7 @@ internal sealed class HeadlessHost(CommandLineOptions options, GameSession.Scene
         Input.Source = options.Bot ? new Autopilot(null, line => Console.Out.WriteLine("TumbleDash: " + line)) : null;
         if (options.UiScript != null) Input.Source = new UiScript(options.UiScript, Input.Source, line => Console.Out.WriteLine("TumbleDash: " + line));
         GameSession.BuildScene(demo);
+        var profile = options.Profile ? new RunProfile(runtime, "headless") : null;
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
@@ -25,6 +26,7 @@ internal sealed class HeadlessHost(CommandLineOptions options, GameSession.Scene
         {
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
             runtime.StepFrame(1f / fps);
+            profile?.FrameRan();
             GameSession.EndFrame();
             frames++;
             if (options.Frames is { } n && frames >= n) break;
@@ -33,6 +35,7 @@ internal sealed class HeadlessHost(CommandLineOptions options, GameSession.Scene
         watch.Stop();
         if (options.Frames != null)
             Console.Out.WriteLine($"TumbleDash: {frames} headless frames in {watch.Elapsed.TotalSeconds:0.00} s");
+        profile?.Print(Console.Out);
         return CommandLine.ExitOk;
     }
 }

@@ -37,6 +37,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         window.FocusChanged += paused => runtime.NotifyPause(paused);
         Vibration.Motor = new GamepadRumble();
         GameSession.BuildScene(demo);
+        var profile = options.Profile ? new RunProfile(runtime, $"windowed {settings.Width}x{settings.Height}") : null;
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
@@ -51,12 +52,16 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
                     if (screenshot != null && !screenshotTaken) { screenshotSaved = window.DrawFrame(screenshot); screenshotTaken = true; }
                     break;
                 }
+                profile?.FrameStarting();
                 window.BeginFrame();
                 runtime.RunFrame();
+                profile?.FrameRan();
                 frames++;
                 bool last = Application.QuitRequested || (options.Frames is { } n && frames >= n);
+                long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (last && screenshot != null) { screenshotSaved = window.DrawFrame(screenshot); screenshotTaken = true; }
                 else window.DrawFrame();
+                profile?.FrameDrawn(System.Diagnostics.Stopwatch.GetTimestamp() - drawStart, window.Renderer.DrawCalls);
                 GameSession.EndFrame();
                 if (last) break;
             }
@@ -73,6 +78,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
             double s = watch.Elapsed.TotalSeconds;
             Console.Out.WriteLine($"TumbleDash: {frames} frames in {s:0.00} s ({(s > 0 ? frames / s : 0):0.0} fps), window {Screen.Width}x{Screen.Height}");
         }
+        profile?.Print(Console.Out);
         if (screenshot != null && !screenshotSaved)
         {
             Console.Error.WriteLine($"TumbleDash: could not save the screenshot \"{screenshot}\"");

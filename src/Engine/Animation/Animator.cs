@@ -487,6 +487,8 @@ public sealed class Animator : Behaviour
 /// <summary>Runs every enabled animator once per frame after the frame updates; a ragdoll may override bones later.</summary>
 public sealed class AnimationSystem : IFrameSystem
 {
+    public Subsystem Subsystem => Subsystem.Animation;
+
     private readonly List<Animator> m_Animators = new();
 
     public int Count => m_Animators.Count;

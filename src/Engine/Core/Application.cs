@@ -42,7 +42,24 @@ public static class Application
 
     public static void Quit() => QuitRequested = true;
 
-    internal static void ResetQuit() => QuitRequested = false;
+    /// <summary>Why the run is ending as a failure, or null.</summary>
+    public static string? FailureMessage { get; private set; }
+
+    /// <summary>
+    /// Ends the run as a failure: like <see cref="Quit"/> (the quit step runs and saves what is saved on quit), after
+    /// which the host prints <paramref name="message"/> and exits with a non-zero code. The first message stays.
+    /// </summary>
+    public static void Fail(string message)
+    {
+        FailureMessage ??= message;
+        QuitRequested = true;
+    }
+
+    internal static void ResetQuit()
+    {
+        QuitRequested = false;
+        FailureMessage = null;
+    }
 
     private static string ReadVersion()
     {

@@ -4,6 +4,9 @@ namespace TumbleDash.Engine.Core;
 public interface IFixedStepSystem
 {
     void FixedStep(float fixedDeltaTime);
+
+    /// <summary>Where the profiler counts this system's time.</summary>
+    Subsystem Subsystem => Subsystem.Logic;
 }
 
 /// <summary>Where in the frame a frame system runs.</summary>
@@ -21,6 +24,9 @@ public enum FramePhase
 public interface IFrameSystem
 {
     void FrameStep(float deltaTime, float unscaledDeltaTime);
+
+    /// <summary>Where the profiler counts this system's time.</summary>
+    Subsystem Subsystem => Subsystem.Logic;
 }
 
 /// <summary>
@@ -93,6 +99,9 @@ public sealed class EngineRuntime : IDisposable
 
     public IClockSource Clock => m_Clock;
 
+    /// <summary>Times the frames and their subsystems while switched on (`--profile`, the race benchmark).</summary>
+    public FrameProfiler Profiler { get; } = new();
+
     public EngineRuntime(IClockSource? clock = null)
     {
         if (s_Current != null && !s_Current.m_Disposed)
@@ -148,6 +157,8 @@ public sealed class EngineRuntime : IDisposable
 
     private void RunFrameWithDelta(float rawDelta)
     {
+        bool profile = Profiler.Enabled;
+        if (profile) Profiler.BeginFrame();
         FrameCount++;
         float unscaled = Math.Clamp(rawDelta, 0f, MaximumDeltaTime);
         UnscaledDeltaTime = unscaled;
@@ -169,8 +180,11 @@ public sealed class EngineRuntime : IDisposable
             RunList(m_Fixed, BehaviourList.Kind.Fixed);
             for (int i = 0; i < m_FixedSystems.Count; i++)
             {
-                try { m_FixedSystems[i].FixedStep(FixedDeltaTime); }
+                var system = m_FixedSystems[i];
+                long t0 = profile ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                try { system.FixedStep(FixedDeltaTime); }
                 catch (Exception ex) { Log.Exception(ex); }
+                if (profile) Profiler.Add(system.Subsystem, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
             }
             InFixedStep = false;
             steps++;
@@ -185,15 +199,20 @@ public sealed class EngineRuntime : IDisposable
         RunList(m_Late, BehaviourList.Kind.Late);
         RunSystems(FramePhase.AfterLateUpdate);
         EndOfFrame();
+        if (profile) Profiler.EndFrame();
     }
 
     private void RunSystems(FramePhase phase)
     {
         var list = m_FrameSystems[(int)phase];
+        bool profile = Profiler.Enabled;
         for (int i = 0; i < list.Count; i++)
         {
-            try { list[i].FrameStep(DeltaTime, UnscaledDeltaTime); }
+            var system = list[i];
+            long t0 = profile ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            try { system.FrameStep(DeltaTime, UnscaledDeltaTime); }
             catch (Exception ex) { Log.Exception(ex); }
+            if (profile) Profiler.Add(system.Subsystem, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         }
     }
 

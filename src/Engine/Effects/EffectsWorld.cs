@@ -40,6 +40,8 @@ public static class EffectsWorld
 /// <summary>Steps every enabled particle system and trail once per frame, after the late updates, on the scaled clock.</summary>
 public sealed class EffectsSystem : IFrameSystem
 {
+    public Subsystem Subsystem => Subsystem.Effects;
+
     /// <summary>Registers the system with the running engine if it is not there yet.</summary>
     public static void Ensure()
     {

@@ -64,6 +64,9 @@ public sealed class NavMeshAgent : Behaviour
     internal int m_CornerCount, m_CornerIndex;
     internal int SeenVersion;
     internal bool m_ReplanQueued;
+    internal int m_LastPlanStep = int.MinValue / 2;
+    // The remaining distance at which a cell freed farther on along the path lies (-1: none): planned again near it.
+    internal float m_FreedAheadAt = -1f;
     internal bool HasDestination;
     internal Vector3 RequestedDestination;
     internal Vector3 NextPos;
@@ -74,7 +77,8 @@ public sealed class NavMeshAgent : Behaviour
     internal bool Registered;
 
     /// <summary>Plans a path to the walkable point nearest <paramref name="target"/>; false when no walkable area is
-    /// in reach of the agent or of the target.</summary>
+    /// in reach of the agent or of the target. The search runs at once while the step's planning budget lasts, else
+    /// in one of the next steps (<see cref="PathPending"/> until then).</summary>
     public bool SetDestination(Vector3 target)
     {
         if (!IsActiveAndEnabled)
@@ -84,7 +88,7 @@ public sealed class NavMeshAgent : Behaviour
         }
         RequestedDestination = target;
         HasDestination = true;
-        return NavigationWorld.Current.Plan(this);
+        return NavigationWorld.Current.RequestPlan(this);
     }
 
     /// <summary>Drops the path; the agent brakes and stands.</summary>
@@ -110,7 +114,7 @@ public sealed class NavMeshAgent : Behaviour
         Velocity = Vector3.Zero;
         Surface = null;
         Node = -1;
-        if (HasDestination) world.Plan(this);
+        if (HasDestination) world.RequestPlan(this);
         return true;
     }
 

@@ -51,6 +51,10 @@ public sealed class NavMeshObstacle : Behaviour
     internal int CutX0, CutZ0, CutX1, CutZ1;
     internal bool HasCut;
     internal CarveShape Cut;
+    /// <summary>Seen moving or turning: cut widened so that small moves need no new cut.</summary>
+    internal bool Moving;
+    /// <summary>Farthest distance of the cut shape from the object's pivot when cut.</summary>
+    internal float CutReach;
 
     /// <summary>The footprint in world space as last cut: centre, half extents along its own x/z, yaw axes, y range.</summary>
     internal struct CarveShape
@@ -59,11 +63,14 @@ public sealed class NavMeshObstacle : Behaviour
         public Vector2 AxisX, AxisZ;
         public float HalfX, HalfZ, Radius, Bottom, Top;
         public bool Cylinder;
+        /// <summary>Widening on every side beyond the agents' radius (for a moving blocker).</summary>
+        public float Margin;
     }
 
     protected internal override void OnEnable()
     {
         Dirty = true;
+        Moving = false;
         NavigationWorld.Current.AddObstacle(this);
     }
 

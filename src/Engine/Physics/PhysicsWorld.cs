@@ -46,6 +46,8 @@ internal sealed class PhysicsBody
 /// </summary>
 public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 {
+    public Subsystem Subsystem => Subsystem.Physics;
+
     private static PhysicsWorld? s_Cached;
     private static EngineRuntime? s_CachedRuntime;
 

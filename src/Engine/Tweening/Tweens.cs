@@ -7,6 +7,8 @@ namespace TumbleDash.Engine.Tweening;
 /// <summary>Drives every running tween once per frame, after the late updates, on scaled or real time.</summary>
 public sealed class TweenSystem : IFrameSystem
 {
+    public Subsystem Subsystem => Subsystem.Interface;
+
     private Tween?[] m_Active = new Tween?[64];
     private int m_Count;
 

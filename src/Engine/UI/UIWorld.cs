@@ -156,6 +156,8 @@ public static class UIWorld
 /// <summary>The UI's frame step, right after input is read: layout, then pointer routing to the widgets.</summary>
 public sealed class UISystem : IFrameSystem
 {
+    public Subsystem Subsystem => Subsystem.Interface;
+
     /// <summary>Registers the system with the running engine if it is not there yet.</summary>
     public static void Ensure()
     {

@@ -34,6 +34,8 @@ public sealed record CommandLineOptions
     public bool Help { get; init; }
     /// <summary>Draw the navigation view: walkable area, enabled blockers and every agent's path.</summary>
     public bool NavDebug { get; init; }
+    /// <summary>At exit, print the per-subsystem frame costs of the run (windowed also drawing and frame rate).</summary>
+    public bool Profile { get; init; }
     /// <summary>Buttons pressed at given frames ("FRAME:NAME,..."), for screenshots of screens reached by pressing buttons.</summary>
     public IReadOnlyList<(int Frame, string Name)>? UiScript { get; init; }
 }
@@ -96,6 +98,10 @@ public static class CommandLine
                 case "--nav-debug":
                     if (inline != null) return Fail($"option {name} takes no value");
                     o = o with { NavDebug = true };
+                    break;
+                case "--profile":
+                    if (inline != null) return Fail($"option {name} takes no value");
+                    o = o with { Profile = true };
                     break;
                 case "--verify-screenshot":
                     if (inline != null) return Fail($"option {name} takes no value");
@@ -226,6 +232,8 @@ public static class CommandLine
             + CommandLineOptions.DefaultDemo + (fallback != null && fallback != CommandLineOptions.DefaultDemo ? ", while it is missing: " + fallback : "") + ")");
         sb.AppendLine($"  --window WxH           initial window size in pixels (default {CommandLineOptions.DefaultWindowWidth}x{CommandLineOptions.DefaultWindowHeight}, at least {CommandLineOptions.MinWindowWidth}x{CommandLineOptions.MinWindowHeight})");
         sb.AppendLine("  --nav-debug            draw the navigation over the scene: walkable area, enabled blockers, agents' paths");
+        sb.AppendLine("  --profile              at exit, print each subsystem's cost per frame, allocation, collections and memory;");
+        sb.AppendLine("                         windowed also drawing, draw calls and frame intervals");
         sb.AppendLine("  --verify-screenshot    for CI: after saving the screenshot, fail (exit 3) if it is missing or one flat colour");
         sb.AppendLine("  --ui-script STEPS      press buttons at frames: \"FRAME:NAME,...\" taps the active button NAME (or");
         sb.AppendLine("                         \"Parent/NAME\") at FRAME, e.g. \"60:Button Shop,120:Button BODY\"");

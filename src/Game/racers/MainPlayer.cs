@@ -75,7 +75,11 @@ public class MainPlayer : BasePlayer, IMainRacerInput
         if (!reward.isCollision)
         {
             string tag = other.Tag;
-            if (tag == GamePlayTag.COIN) EventController.RaiseEvent(EventList.GamePlay.GAME_COLLECT_COIN, EventParam.Empty);
+            if (tag == GamePlayTag.COIN)
+            {
+                EventController.RaiseEvent(EventList.GamePlay.GAME_COLLECT_COIN, EventParam.Empty);
+                UI.CoinPops.Current?.Show(other.Transform.Position);
+            }
             else if (tag == GamePlayTag.KEY) EventController.RaiseEvent(EventList.GamePlay.GAME_ADD_KEY, EventParam.Empty);
         }
         reward.OnCollision();

@@ -112,6 +112,10 @@ public sealed class ServicesConfig
         {
             var t = abTestConfigs[i];
             if (t == null) throw new FormatException($"Content: {source}: field \"abTestConfigs[{i}]\": expected an object");
+            if (t.KeyName == null) throw new FormatException($"Content: {source}: field \"abTestConfigs[{i}].KeyName\": expected a text");
+            if (t.ListEventsAB == null || Array.IndexOf(t.ListEventsAB, null) >= 0)
+                throw new FormatException($"Content: {source}: field \"abTestConfigs[{i}].ListEventsAB\": expected a list of texts");
+            if (t.ListRandomRatio == null) throw new FormatException($"Content: {source}: field \"abTestConfigs[{i}].ListRandomRatio\": expected a list of whole numbers");
         }
         for (int i = 0; i < remoteConfigs.Length; i++)
         {

@@ -59,6 +59,23 @@ public sealed partial class ServicesController
         for (int i = 0; i < m_ListAnalytics.Count; i++) m_ListAnalytics[i].PushCachedEvents();
     }
 
+    public const string USER_PROPERTY_AB_VERSION = "AB_Version";
+
+    /// <summary>
+    /// Registers an A/B test and, when the player is assigned a group now, logs it, sends the event named after the
+    /// test with "version" = the group's event name and sets the user property "AB_Version" to it.
+    /// </summary>
+    public void SetUpAbTest(ABTestConfig abTest, int versionCode)
+    {
+        Init();
+        m_ABTest?.SetUpTest(abTest, versionCode, m_IsNewInstall, s =>
+        {
+            Log.Info("AB Test event:" + s);
+            PushEvent(abTest.KeyName, 1f, new Dictionary<string, object> { ["version"] = s });
+            SetUserProperty(USER_PROPERTY_AB_VERSION, s);
+        });
+    }
+
     /// <summary>Puts <paramref name="backEnds"/> in place of the composed analytics back ends (tests and tools).</summary>
     internal void UseAnalytics(params IAnalyticEvent[] backEnds)
     {

@@ -224,8 +224,7 @@ public sealed partial class ServicesController : Behaviour, IController, IEventL
         m_LeaderBoard = new LeaderBoardMock();
         m_Score = new ScoreModule(m_DataSecure, m_LeaderBoard);
 
-        // The A/B test module joins with the A/B tests; until then no test is set up.
-        m_ABTest = null;
+        m_ABTest = new AnalyticABTestModule(m_DataNormal);
 
         ComposeAnalytics();
 
@@ -234,6 +233,9 @@ public sealed partial class ServicesController : Behaviour, IController, IEventL
         InitAdsAfterGDPR(false);
 
         for (int i = 0; i < m_ListAnalytics.Count; i++) m_ListAnalytics[i].Init();
+
+        var tests = config.abTestConfigs;
+        for (int i = 0; i < tests.Length; i++) SetUpAbTest(tests[i], config.bundleVersion);
     }
 
     public void InitAdsAfterGDPR(bool isAcceptConsent)

@@ -44,7 +44,8 @@ public sealed class GamePlayUI : Behaviour
         buttonSpeedUp.GameObject.SetActive(false);
     }
 
-    /// <summary>Shows the prompt pulsing (scale 1 to 1.1 and fading to 0.3 and back, forever) or hides it; always from scale 1 and full colour.</summary>
+    /// <summary>Shows the prompt pulsing (scale 1 to 1.1 and back, forever, easing in and out) or hides it; always from
+    /// scale 1. The text stays opaque white through the pulse: fading it over the bright course read as a muddy grey.</summary>
     public void SetTapToStartActive(bool isActive)
     {
         m_TweenTapToStart?.Kill();
@@ -54,12 +55,30 @@ public sealed class GamePlayUI : Behaviour
         if (isActive)
         {
             var seq = Tweens.Sequence();
-            seq.Insert(0f, tranTaptoStart.Transform.TweenScale(1.1f, 0.4f));
-            seq.Insert(0f, m_ImgTapToStart.TweenColor(Color.White.WithAlpha(0.3f), 0.4f));
+            seq.Insert(0f, tranTaptoStart.Transform.TweenScale(1.1f, 0.4f).SetEase(Ease.InOutSine));
             seq.SetLoops(-1, LoopType.Yoyo);
             m_TweenTapToStart = seq;
         }
         tranTaptoStart.GameObject.SetActive(isActive);
+    }
+
+    /// <summary>
+    /// Keeps the prompt just below the pack on any window shape: <paramref name="packBottom"/> is the lowest screen
+    /// pixel (y down) of the racers' feet. The prompt stays clear of the bottom buttons in a portrait window and never
+    /// climbs above the middle of the screen.
+    /// </summary>
+    public void PlaceTapToStart(float packBottom, float canvasScale)
+    {
+        if (canvasScale <= 0f || Screen.Height <= 0) return;
+        float canvasW = Screen.Width / canvasScale, canvasH = Screen.Height / canvasScale;
+        const float halfHeight = 75f, hintBelow = 80f, gap = 40f;
+        float wanted = (Screen.Height - packBottom) / canvasScale - halfHeight - gap;
+        // In a narrow window the shop and vibration buttons share the bottom row with the prompt's width.
+        float lowest = canvasW >= 1700f ? hintBelow + 60f : 480f;
+        float highest = MathF.Max(lowest, canvasH * 0.5f - halfHeight);
+        float y = Math.Clamp(wanted, lowest, highest);
+        var pos = tranTaptoStart.AnchoredPosition;
+        if (MathF.Abs(pos.Y - y) > 0.5f) tranTaptoStart.AnchoredPosition = new Vector2(pos.X, y);
     }
 
     public void SetButtonVibrate(bool isEnable)

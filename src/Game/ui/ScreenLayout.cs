@@ -91,6 +91,21 @@ public static class ScreenLayout
         var hint = Widgets.Create("Hold Hint", prompt, new Vector2(1040f, 60f)).At(new Vector2(0.5f, 0f), new Vector2(0f, -20f));
         Label(hint, "or hold SPACE  ·  steer with A D or ← →", 40f, TextAnchor.MiddleCenter).OutlineWidth = 4f;
 
+        // "+1" pops over picked-up coins, drawn under the other controls.
+        var pops = Widgets.Create("Coin Pops", hud, Vector2.Zero).Stretch();
+        var popLayer = pops.GameObject.AddComponent<CoinPops>();
+        popLayer.canvas = group.canvas;
+        popLayer.labels = new RectTransform[8];
+        for (int i = 0; i < popLayer.labels.Length; i++)
+        {
+            var l = Widgets.Create("Pop " + i, pops, new Vector2(160f, 80f)).At(Vector2.Zero, Vector2.Zero);
+            var t = Label(l, "+1", 58f, TextAnchor.MiddleCenter);
+            t.Color = Gold;
+            t.OutlineWidth = 5f;
+            popLayer.labels[i] = l;
+            l.GameObject.SetActive(false);
+        }
+
         // The hand hint: a fingertip mark that sweeps sideways (shown by nothing in this game's flow).
         var hand = Widgets.Create("Hand Tut", hud, new Vector2(120f, 120f)).At(new Vector2(0.5f), new Vector2(-268f, 30f));
         hand.AddImage(new Color(1f, 1f, 1f, 0.85f), Sprite.Circle).RaycastTarget = false;

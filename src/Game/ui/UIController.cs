@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
 using TumbleDash.Engine.Tweening;
 using TumbleDash.Engine.UI;
 using TumbleDash.Game.Analytics;
@@ -108,7 +109,25 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
     public void BehaviourUpdate(float deltaTime)
     {
         if (m_Game.gameState == GameState.Playing) m_UIProgressBar.OnUpdatePos();
+        else if (IsTapToStartActive) PlacePrompt();
         if (!GameTime.IsPaused) OnKeys();
+    }
+
+    // The start prompt sits under the racers wherever the camera shows them; the player's marker wears its colour.
+    private void PlacePrompt()
+    {
+        var cam = Camera.Main;
+        var canvas = m_UIGroup.canvas;
+        if (cam == null || canvas == null) return;
+        float bottom = 0f;
+        var racers = m_Game.listBasePlayer;
+        for (int i = 0; i < racers.Count; i++)
+        {
+            var p = cam.WorldToScreenPoint(racers[i].Transform.Position);
+            if (p.Z > 0f && p.Y > bottom && p.Y < Screen.Height) bottom = p.Y;
+        }
+        if (bottom > 0f) m_GamePlayUI.PlaceTapToStart(bottom, canvas.ScaleFactor);
+        if (m_Game.mainPlayer != null) m_UIProgressBar.TintAvatar(m_UIProgressBar.rectAvaterMain, m_Game.mainPlayer);
     }
 
     /// <summary>
@@ -404,6 +423,7 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
         if (player is IRaceRacer r && r.IsMainPlayer)
         {
             m_UIProgressBar.Link(player, m_UIProgressBar.rectAvaterMain);
+            m_UIProgressBar.TintAvatar(m_UIProgressBar.rectAvaterMain, player);
             return;
         }
         var list = m_UIProgressBar.listAvatarRect;

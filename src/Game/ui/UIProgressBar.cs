@@ -72,4 +72,16 @@ public sealed class UIProgressBar : Behaviour
             pair.Value.AnchoredPosition = tempPos;
         }
     }
+
+    /// <summary>Colours an avatar's face with its racer's body colour (the player's marker matches the player's skin).</summary>
+    public void TintAvatar(RectTransform avatar, BasePlayer racer)
+    {
+        var skin = racer.m_PlayerSkin;
+        var mat = skin?.skinMat;
+        if (mat == null || avatar.Transform.ChildCount == 0) return;
+        var face = avatar.Transform.GetChild(0).GameObject.GetComponent<Graphic>();
+        if (face == null) return;
+        var c = mat.Color.WithAlpha(1f);
+        if (face.Color != c) face.Color = c;
+    }
 }

@@ -141,7 +141,10 @@ public class NavigationTests
 
         blocker.Enabled = appears;
         scene.Step(2);
-        Assert.True(agent.PlanCount > plans, "the switch on the agent's way makes it plan again");
+        Assert.Equal(plans, agent.PlanCount); // the switch is farther on than the stretch ahead: nothing yet
+        for (int i = 0; i < 300 && agent.Transform.Position.Z < WallCenter.Z - NavigationWorld.ReplanHorizon; i++) scene.Step();
+        scene.Step(NavigationWorld.BlockedReplanSteps + 1);
+        Assert.True(agent.PlanCount > plans, "the switch on the agent's way makes it plan again once it comes near");
         if (appears) Assert.True(agent.Corners.Length > 2, "the new path goes around");
         else Assert.Equal(2, agent.Corners.Length);
 

@@ -33,6 +33,7 @@ public class CommandLineTests
         Assert.False(w.Headless);
         Assert.False(w.NavDebug);
         Assert.True(Ok("--nav-debug", "--demo", "hub").NavDebug);
+        Assert.True(Ok("--profile", "--headless").Profile);
     }
 
     [Fact]
@@ -75,6 +76,7 @@ public class CommandLineTests
     [InlineData("expects WIDTHxHEIGHT", "--window", "wide")]
     [InlineData("takes no value", "--headless=yes")]
     [InlineData("takes no value", "--bot=on")]
+    [InlineData("takes no value", "--profile=yes")]
     [InlineData("takes no value", "--nav-debug=on")]
     [InlineData("unknown scene \"race\"; the content scenes are: example, game", "--scene", "race")]
     [InlineData("option --scene needs a value", "--scene")]
@@ -91,7 +93,7 @@ public class CommandLineTests
     {
         Assert.True(Ok("--headless", "--help", "--verify-screenshot").Help);
         string usage = CommandLine.Usage([("hub", "the hub demo"), ("shapes", "some shapes")], Scenes);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--editor", "--scene", "--demo", "--window", "--nav-debug", "--verify-screenshot", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--editor", "--scene", "--demo", "--window", "--nav-debug", "--profile", "--verify-screenshot", "--help" })
             Assert.Contains(option, usage);
         Assert.Contains("shapes  some shapes", usage);
         Assert.Contains("  example, game", usage);

@@ -102,8 +102,9 @@ public sealed class ServicesConfigTests : IDisposable
         var config = ServicesConfig.Load(RepositoryContent());
         Assert.Empty(m_Logs.Entries);
         Assert.Equal("Gdpr", config.GDPR_KEY);
-        Assert.Contains(config.remoteConfigs, r => r.keyName == "TimeDeleyFullAds");
+        Assert.Contains(config.remoteConfigs, r => r.keyName == "TimeDeleyFullAds" && r.kind == "float");
         Assert.NotNull(config.ApplovinConfig);
+        Assert.NotEmpty(config.abTestConfigs);
     }
 
     [Theory]
@@ -111,6 +112,9 @@ public sealed class ServicesConfigTests : IDisposable
     [InlineData("{\"IsNoAds\": true, \"isNoAdz\": true}", "isNoAdz")]
     [InlineData("{\"remoteConfigs\": [{\"keyName\": \"\"}]}", "remoteConfigs[0].keyName")]
     [InlineData("{\"kochavaConfig\": null}", "null")]
+    [InlineData("{\"remoteConfigs\": [{\"keyName\": \"k\", \"kind\": \"double\"}]}", "remoteConfigs[0].kind")]
+    [InlineData("{\"abTestConfigs\": [{\"KeyName\": \"k\", \"ListEventsAB\": null}]}", "abTestConfigs[0].ListEventsAB")]
+    [InlineData("{\"abTestConfigs\": [{\"KeyName\": \"k\", \"ListEventsAB\": [\"a\"], \"ListRandomRatio\": null}]}", "abTestConfigs[0].ListRandomRatio")]
     [InlineData("[1, 2]", "(top level)")]
     [InlineData("{\"bundleVersion\": 3", "bundleVersion")]
     public void A_bad_file_is_reported_with_its_field_and_the_defaults_are_used(string json, string named)

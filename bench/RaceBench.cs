@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Numerics;
+using TumbleDash.Engine.Content;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Prefs;
+using TumbleDash.Engine.UI;
+using TumbleDash.Game.Core;
+using TumbleDash.Game.Course;
+using TumbleDash.Game.DevTools;
+using TumbleDash.Game.Race;
+using TumbleDash.Game.UI;
+
+namespace TumbleDash.Bench;
+
+using Game = TumbleDash.Game.Race.Game;
+
+/// <summary>
+/// The game itself, measured: the game scene from the repository's content, played headless on the simulated
+/// 1/60 s clock by the autopilot through the pointer, as `--headless --bot` plays it. For every stage of the stage
+/// list it builds the busiest level on that stage (the one placing the most obstacles), lets one whole race run
+/// to warm up and measures the next ones: per race frame the simulation and each subsystem (mean, p50, p99, max),
+/// the bytes allocated and the collections; between races the worst frame (the level build among them); and the
+/// very first frame of the run, which builds the first level cold. Then the same with 30 and 60 computer racers
+/// (start slots and progress-bar avatars are added behind the stage's own).
+///
+/// <code>dotnet run --project bench -c Release -- race [--races N] [--racers 14,30,60] [--stage NAME] [--full]</code>
+/// </summary>
+public static class RaceBench
+{
+    private const int RaceFrameLimit = 9000;
+
+    private sealed class Case
+    {
+        public required string Stage;
+        public required int Level;
+        public required bool NewList;
+        public required int Placed;
+        public required int Racers;
+        public readonly FrameStats Race = new();
+        public double WorstBetweenMs;
+        public int Races;
+        public int MeasuredRacers;
+    }
+
+    public static int Run(string[] args)
+    {
+        int races = 2;
+        var racerCounts = new List<int> { 14, 30, 60 };
+        string? only = null;
+        bool full = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--races": races = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--racers":
+                    racerCounts.Clear();
+                    foreach (var p in args[++i].Split(',')) racerCounts.Add(int.Parse(p, CultureInfo.InvariantCulture));
+                    break;
+                case "--stage": only = args[++i]; break;
+                case "--full": full = true; break;
+                default: Console.Error.WriteLine($"race bench: unknown option {args[i]}"); return 2;
+            }
+        }
+
+        string dir = Path.Combine(Path.GetTempPath(), "td-racebench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        Log.ResetSinks(console: false);
+        Log.Filter = LogType.Warning;
+        Application.Mode = RunMode.Device;
+        Application.DataDirectory = dir;
+        PlayerPrefs.Use(PrefsStore.CreateEmpty(dir));
+        var content = ContentRegistry.Load(ContentRoot(), typeof(EventController).Assembly);
+        ContentRegistry.Current = content;
+
+        using var runtime = new EngineRuntime(new ManualClock());
+        Input.Reset();
+        Input.Source = new Autopilot();
+        runtime.Profiler.Enabled = true;
+        SceneManager.LoadSceneNow("game", content.GetScene("game").Build);
+        runtime.StepFrame(1f / 60f);
+        double firstFrameMs = FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks);
+        var start = runtime.CountLiveObjects();
+
+        var cases = new List<Case>();
+        var gameConfig = Pool.Get<GameConfig>();
+        foreach (int racers in racerCounts)
+            foreach (var stage in Pool.Get<StageConfig>().listStage)
+            {
+                string name = stage!.Name.Trim();
+                if (only != null && name != only) continue;
+                if (!BusiestLevel(gameConfig, name, out int level, out bool newList, out int placed))
+                {
+                    Console.Out.WriteLine($"race bench: no level is built on stage \"{name}\"; left out");
+                    continue;
+                }
+                cases.Add(new Case { Stage = name, Level = level, NewList = newList, Placed = placed, Racers = racers });
+            }
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var c in cases) RunCase(runtime, c, races);
+        watch.Stop();
+        var end = runtime.CountLiveObjects();
+
+        var ci = CultureInfo.InvariantCulture;
+        Console.Out.WriteLine();
+        Console.Out.WriteLine(string.Format(ci, "Race benchmark: {0} measured race(s) per case after one to warm up; {1:0.0} s; first frame of the run (first level built cold) {2:0.00} ms",
+            races, watch.Elapsed.TotalSeconds, firstFrameMs));
+        Console.Out.WriteLine(string.Format(ci, "live objects {0} / renderers {1} after the first level, {2} / {3} at the end", start.Objects, start.Renderers, end.Objects, end.Renderers));
+        Console.Out.WriteLine();
+        Console.Out.WriteLine("| stage (level, obstacles) | racers | frames | sim mean | sim p50 | sim p99 | sim max | logic | physics | navigation | animation | effects | interface | alloc frames | alloc max B | GCs | worst frame between races |");
+        Console.Out.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var c in cases)
+        {
+            var s = c.Race;
+            Console.Out.WriteLine(string.Format(ci,
+                "| {0} ({1}{2}, {3}) | {4} | {5} | {6:0.000} | {7:0.000} | {8:0.000} | {9:0.00} | {10} | {11} | {12} | {13} | {14} | {15} | {16} | {17} | {18} | {19:0.00} |",
+                c.Stage, c.NewList ? "new " : "", c.Level, c.Placed, c.MeasuredRacers, s.Frames,
+                Ms(s.Simulation.Mean), Ms(s.Simulation.Percentile(0.5)), Ms(s.Simulation.Percentile(0.99)), Ms(s.Simulation.Max),
+                Cell(s.Of(Subsystem.Logic)), Cell(s.Of(Subsystem.Physics)), Cell(s.Of(Subsystem.Navigation)),
+                Cell(s.Of(Subsystem.Animation)), Cell(s.Of(Subsystem.Effects)), Cell(s.Of(Subsystem.Interface)),
+                s.Allocated.NonZero, s.Allocated.Max, s.Collections(0) + s.Collections(1) + s.Collections(2), c.WorstBetweenMs));
+        }
+        Console.Out.WriteLine();
+        Console.Out.WriteLine("Subsystem cells: mean / p99 in ms per race frame. Simulation: the whole engine frame. Alloc frames: race frames in which the main thread allocated.");
+        if (full)
+            foreach (var c in cases)
+            {
+                Console.Out.WriteLine();
+                c.Race.Write(Console.Out, $"{c.Stage}, level {c.Level}{(c.NewList ? " (new list)" : "")}, {c.MeasuredRacers} computer racers, {c.Races} race(s)");
+            }
+
+        Input.Source = null;
+        PlayerPrefs.Use(null);
+        ContentRegistry.Current = null;
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static double Ms(double ns) => ns * 1e-6;
+
+    private static string Cell(Distribution d) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:0.000} / {1:0.000}", Ms(d.Mean), Ms(d.Percentile(0.99)));
+
+    /// <summary>The level on <paramref name="stage"/> that places the most obstacles, from both level lists.</summary>
+    private static bool BusiestLevel(GameConfig config, string stage, out int level, out bool newList, out int placed)
+    {
+        level = 0; newList = false; placed = -1;
+        for (int l = 0; l < 2; l++)
+        {
+            var list = l == 0 ? config.listLevelConfig : config.listNewLevel;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var cfg = list[i];
+                if (cfg == null || SpawnController.GetStageKey(cfg.stageName) != stage) continue;
+                int n = 0;
+                foreach (var item in cfg.listStageItem) if (SpawnController.IsPlaceable(item)) n++;
+                if (n > placed) { placed = n; level = i + 1; newList = l == 1; }
+            }
+        }
+        return placed >= 0;
+    }
+
+    private static void RunCase(EngineRuntime runtime, Case c, int races)
+    {
+        var game = Pool.Get<Game>();
+        var player = Pool.Get<PlayerSecret>();
+        void Aim()
+        {
+            player.levelSpawn = c.Level;
+            game.isHaveNewObs = c.NewList;
+        }
+
+        // Build the level (again, once start slots were added for more racers) and wait for its start screen.
+        double worst = 0;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            Aim();
+            EventController.RaiseEvent(EventList.GamePlay.GAME_RESTART, EventParam.Empty);
+            for (int i = 0; i < 600 && (i < 3 || game.gameState != GameState.Prepare); i++)
+            {
+                Aim();
+                runtime.StepFrame(1f / 60f);
+                worst = Math.Max(worst, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks));
+            }
+            if (game.gameState != GameState.Prepare) throw new InvalidOperationException($"{c.Stage}: the level did not reach its start screen");
+            if (game.listBasePlayer.Count - 1 >= c.Racers) break;
+            AddStartSlots(game.stageManager!, c.Racers + 1);
+        }
+
+        // Races started so far; the first one warms up, the next ones are measured.
+        int started = 0, frames = 0;
+        bool inRace = false;
+        while (true)
+        {
+            Aim();
+            runtime.StepFrame(1f / 60f);
+            bool playing = game.gameState == GameState.Playing;
+            if (playing && !inRace) { started++; frames = 0; c.MeasuredRacers = game.listBasePlayer.Count - 1; }
+            if (!playing && inRace && started > races) break;
+            inRace = playing;
+            if (playing && started >= 2) c.Race.Add(runtime.Profiler);
+            else if (!playing) worst = Math.Max(worst, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks));
+            if (playing && ++frames > RaceFrameLimit) throw new InvalidOperationException($"{c.Stage}: a race ran past {RaceFrameLimit} frames");
+        }
+        c.Races = races;
+        c.WorstBetweenMs = worst;
+        Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "race bench: {0}, level {1}, {2} computer racers: {3} frames, simulation mean {4:0.000} ms",
+            c.Stage, c.Level, c.MeasuredRacers, c.Race.Frames, Ms(c.Race.Simulation.Mean)));
+    }
+
+    /// <summary>More start slots behind the stage's own rows, and progress-bar avatars for the racers on them.</summary>
+    private static void AddStartSlots(StageManager stage, int slots)
+    {
+        var parent = stage.startPos!;
+        int own = parent.ChildCount;
+        float back = float.PositiveInfinity;
+        for (int i = 0; i < own; i++) back = MathF.Min(back, parent.GetChild(i).LocalPosition.Z);
+        for (int k = own; k < slots; k++)
+        {
+            var model = parent.GetChild(k % own);
+            var slot = new GameObject("BenchSlot" + k, parent);
+            slot.Transform.LocalPosition = new Vector3(model.LocalPosition.X, model.LocalPosition.Y, back - 1.5f * (k / own));
+        }
+        var bar = Controllers.Get<UIController>()!.UIProgressBar;
+        var avatars = bar.listAvatarRect;
+        var first = avatars[0];
+        while (avatars.Count < slots)
+        {
+            var go = new GameObject("BenchAvatar" + avatars.Count, first.Transform.Parent);
+            var rect = go.AddComponent<RectTransform>();
+            rect.AnchoredPosition = first.AnchoredPosition;
+            avatars.Add(rect);
+        }
+    }
+
+    private static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "TumbleDash.slnx"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("no repository root above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+using TumbleDash.Engine.Core;
+
+namespace TumbleDash.App;
+
+/// <summary>
+/// `--profile`: gathers the engine's frame figures over the run and prints them at exit with the resident memory at
+/// the start and end of the run and the live objects left, so anyone can report how the game runs on their machine.
+/// </summary>
+internal sealed class RunProfile
+{
+    private readonly EngineRuntime m_Runtime;
+    private readonly FrameStats m_Stats = new();
+    private long m_LastFrameStart;
+    private long m_ResidentStart = -1;
+    private readonly string m_Mode;
+
+    public RunProfile(EngineRuntime runtime, string mode)
+    {
+        m_Runtime = runtime;
+        m_Mode = mode;
+        runtime.Profiler.Enabled = true;
+    }
+
+    /// <summary>Call at the start of each frame (windowed): the interval from the last start is the frame's length.</summary>
+    public void FrameStarting()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (m_LastFrameStart != 0) m_Stats.Interval.Add(FrameStats.ToNs(now - m_LastFrameStart));
+        m_LastFrameStart = now;
+    }
+
+    /// <summary>Takes in the frame the engine just ran; the first one also fixes the resident memory at the start.</summary>
+    public void FrameRan()
+    {
+        if (m_ResidentStart < 0)
+        {
+            // The scene is built and its first frame ran: the memory the run starts from.
+            m_ResidentStart = Resident();
+            return;
+        }
+        m_Stats.Add(m_Runtime.Profiler);
+    }
+
+    /// <summary>Takes in the drawing of the frame (windowed).</summary>
+    public void FrameDrawn(long drawTicks, int drawCalls)
+    {
+        m_Stats.Drawing.Add(FrameStats.ToNs(drawTicks));
+        m_Stats.DrawCalls.Add(drawCalls);
+    }
+
+    public void Print(TextWriter w)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        m_Stats.Write(w, $"TumbleDash: profile ({m_Mode}, the first frame left out)");
+        var (objects, renderers) = m_Runtime.CountLiveObjects();
+        w.WriteLine(string.Format(ci, "  memory       resident {0:0.0} MB after the first frame, {1:0.0} MB at exit; managed heap {2:0.0} MB",
+            Math.Max(0, m_ResidentStart) / 1048576.0, Resident() / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
+        w.WriteLine(string.Format(ci, "  objects      {0} live objects, {1} renderers switched on", objects, renderers));
+    }
+
+    private static long Resident()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.WorkingSet64;
+    }
+}
