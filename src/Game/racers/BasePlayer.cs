@@ -165,6 +165,9 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     /// <summary>The race begins: the ragdoll goes live. The base ignores the target point.</summary>
     public virtual void OnStart(Vector3 targetPos)
     {
+        // A dance shown on the start screen (put on in the shop) gives way to running.
+        if (animator.CurrentStateName.StartsWith(HumanoidAnimations.DanceStatePrefix, StringComparison.Ordinal))
+            animator.CrossFade(HumanoidAnimations.LocomotionState, 0.15f);
         ragdollController.Mode = RagdollMode.Active;
         if (GameRecord.isHaveEffectRunStart) m_PlayerEffect.effectCloud.Play();
     }
@@ -384,13 +387,24 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
         rigidbody.AddForce(ADVANCED_GRAVITY * (dir - Vector3.UnitY), ForceMode.Force);
     }
 
-    /// <summary>Dresses the racer: bracelets here, head and body through the skin holder.</summary>
+    /// <summary>
+    /// Dresses the racer: bracelets here, head and body through the skin holder. A victory dance put on before the
+    /// race (in the shop) is danced at once, so the player sees it.
+    /// </summary>
     public void SetSkin(SkinType skinType, int skinIndex)
     {
         if (skinType == SkinType.Bracelet)
         {
             braceletType = skinIndex;
             SetArmTrail(skinIndex);
+        }
+        else if (skinType == SkinType.AnimVictory)
+        {
+            if (GameRecord.gameState == GameState.Prepare && animator != null)
+            {
+                animator.SetInteger(Stance, skinIndex);
+                animator.SetTrigger(Dance);
+            }
         }
         else m_PlayerSkin?.SetSkin(skinType, skinIndex);
     }

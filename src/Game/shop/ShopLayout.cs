@@ -109,7 +109,7 @@ public static class ShopLayout
 
         // The in-use marker is a green frame with a ribbon: the picture stays visible inside it.
         var usingMark = Widgets.Create("Using", rt, Vector2.Zero).Stretch(-4f);
-        Widgets.Create("Frame", usingMark, Vector2.Zero).Stretch().AddImage(ScreenLayout.Green.WithAlpha(0.3f), Sprite.Rounded(38f)).RaycastTarget = false;
+        Widgets.Create("Frame", usingMark, Vector2.Zero).Stretch().AddImage(ScreenLayout.Green.WithAlpha(0.12f), Sprite.Rounded(38f)).RaycastTarget = false;
         var ribbon = Widgets.Create("Ribbon", usingMark, new Vector2(200f, 70f)).At(new Vector2(0.5f, 0f), new Vector2(0f, 50f));
         ribbon.AddImage(ScreenLayout.Green, Sprite.Rounded(35f)).RaycastTarget = false;
         ScreenLayout.Label(Widgets.Create("Label", ribbon, Vector2.Zero).Stretch(), "IN USE", 40f, TextAnchor.MiddleCenter);

@@ -237,3 +237,26 @@ public sealed class RacerReuseTests : RacerTestBase
         Assert.Equal(-6f, racer.m_PosZStart, 2);
     }
 }
+
+public class DancePreviewTests : RacerTestBase
+{
+    [Fact]
+    public void A_dance_put_on_before_the_race_is_danced_and_gives_way_to_running_at_the_start()
+    {
+        var player = Racer<MainPlayer>(new Vector3(0, 0.01f, 0), isMain: true);
+        Step(5);
+        G.gameState = GameState.Playing;
+        player.SetSkin(SkinType.AnimVictory, 2);
+        Step(5);
+        Assert.Equal(TumbleDash.Engine.Animation.HumanoidAnimations.LocomotionState, player.animator.CurrentStateName); // not during a race
+
+        G.gameState = GameState.Prepare;
+        player.SetSkin(SkinType.AnimVictory, 2);
+        Step(30);
+        Assert.Equal(TumbleDash.Engine.Animation.HumanoidAnimations.DanceState(2), player.animator.CurrentStateName);
+
+        player.OnStart(new Vector3(0, 0, 100));
+        Step(30);
+        Assert.Equal(TumbleDash.Engine.Animation.HumanoidAnimations.LocomotionState, player.animator.CurrentStateName);
+    }
+}
