@@ -85,6 +85,7 @@ internal static class GameSession
             Application.Mode = options.Editor ? RunMode.Editor : RunMode.Device;
             Log.Filter = options.Editor ? LogType.Log : LogType.Warning;
             TumbleDash.Engine.Navigation.NavMesh.DebugView = options.NavDebug;
+            TumbleDash.Game.Race.DataController.StartLevel = options.Level;
 
             string dataDir = Step("use the data directory", () => Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory()));
             Step($"create the data directory \"{dataDir}\"", () => Directory.CreateDirectory(dataDir));

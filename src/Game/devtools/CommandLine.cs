@@ -38,6 +38,8 @@ public sealed record CommandLineOptions
     public bool Profile { get; init; }
     /// <summary>Buttons pressed at given frames ("FRAME:NAME,..."), for screenshots of screens reached by pressing buttons.</summary>
     public IReadOnlyList<(int Frame, string Name)>? UiScript { get; init; }
+    /// <summary>Play from this level: the progress record's level is set to it when loaded.</summary>
+    public int? Level { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or a message saying what was wrong.</summary>
@@ -168,6 +170,14 @@ public static class CommandLine
                     o = o with { UiScript = steps };
                     break;
                 }
+                case "--level":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > 100_000)
+                        return Fail($"option --level expects a level number from 1, got \"{v}\"");
+                    o = o with { Level = level };
+                    break;
+                }
                 case "--window":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
@@ -231,6 +241,7 @@ public static class CommandLine
         sb.AppendLine("  --demo NAME            show the code demo NAME instead (without game scene, the default is "
             + CommandLineOptions.DefaultDemo + (fallback != null && fallback != CommandLineOptions.DefaultDemo ? ", while it is missing: " + fallback : "") + ")");
         sb.AppendLine($"  --window WxH           initial window size in pixels (default {CommandLineOptions.DefaultWindowWidth}x{CommandLineOptions.DefaultWindowHeight}, at least {CommandLineOptions.MinWindowWidth}x{CommandLineOptions.MinWindowHeight})");
+        sb.AppendLine("  --level N              play from level N (sets the progress record's level when it is loaded)");
         sb.AppendLine("  --nav-debug            draw the navigation over the scene: walkable area, enabled blockers, agents' paths");
         sb.AppendLine("  --profile              at exit, print each subsystem's cost per frame, allocation, collections and memory;");
         sb.AppendLine("                         windowed also drawing, draw calls and frame intervals");

@@ -17,6 +17,9 @@ public sealed class DataController : Behaviour, IController, IEventListener, IEv
 {
     public const string PLAYER_DATA_KEY = "PlayerData";
 
+    /// <summary>A level to play from, given on the command line: the loaded record's level is set to it.</summary>
+    public static int? StartLevel { get; set; }
+
     // Scene settings: the configuration assets this controller publishes.
     public GameConfig? m_GameConfig;
     public StageConfig? m_StageConfig;
@@ -81,6 +84,7 @@ public sealed class DataController : Behaviour, IController, IEventListener, IEv
         // The stored text is outside input: indices and counts that would break a race are put right here.
         var fixes = record.Repair(m_ShopConfig);
         if (fixes.Count > 0) Log.Warning("PlayerData repaired: " + string.Join("; ", fixes));
+        if (StartLevel is int start) record.level = record.levelSpawn = start;
         Pool.Set(record);
         m_PlayerSecret = record;
         record.lastVersion = Application.Version;

@@ -33,6 +33,8 @@ public class CommandLineTests
         Assert.False(w.Headless);
         Assert.False(w.NavDebug);
         Assert.True(Ok("--nav-debug", "--demo", "hub").NavDebug);
+        Assert.Equal(7, Ok("--level", "7").Level);
+        Assert.Null(Ok().Level);
         Assert.True(Ok("--profile", "--headless").Profile);
     }
 
@@ -74,6 +76,8 @@ public class CommandLineTests
     [InlineData("unknown demo \"race\"; the demos are: hub, shapes", "--demo", "race")]
     [InlineData("expects WIDTHxHEIGHT", "--window", "100x100")]
     [InlineData("expects WIDTHxHEIGHT", "--window", "wide")]
+    [InlineData("option --level expects a level number from 1, got \"0\"", "--level", "0")]
+    [InlineData("option --level expects a level number from 1, got \"two\"", "--level", "two")]
     [InlineData("takes no value", "--headless=yes")]
     [InlineData("takes no value", "--bot=on")]
     [InlineData("takes no value", "--profile=yes")]
