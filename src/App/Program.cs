@@ -27,7 +27,28 @@ public static class Program
             Console.Out.Write(CommandLine.Usage(demos, scenes));
             return CommandLine.ExitOk;
         }
+        if (options.AnalyticsReport != null) return AnalyticsReportCommand(options.AnalyticsReport);
         return GameSession.Run(options);
+    }
+
+    private static int AnalyticsReportCommand(string dir)
+    {
+        try
+        {
+            var report = TumbleDash.Game.Analytics.AnalyticsReport.Read(Path.GetFullPath(dir), out string? error);
+            if (report == null)
+            {
+                Console.Error.WriteLine($"TumbleDash: {error}");
+                return CommandLine.ExitFailure;
+            }
+            Console.Out.Write(report.Format());
+            return CommandLine.ExitOk;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"TumbleDash: could not read the analytics records in \"{dir}\": {ex.Message}");
+            return CommandLine.ExitFailure;
+        }
     }
 
     private static List<(string Name, string Description)> DemoCatalog()

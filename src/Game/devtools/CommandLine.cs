@@ -38,6 +38,8 @@ public sealed record CommandLineOptions
     public bool Profile { get; init; }
     /// <summary>Buttons pressed at given frames ("FRAME:NAME,..."), for screenshots of screens reached by pressing buttons.</summary>
     public IReadOnlyList<(int Frame, string Name)>? UiScript { get; init; }
+    /// <summary>Print the summary of the analytics records in this data directory instead of running the game.</summary>
+    public string? AnalyticsReport { get; init; }
     /// <summary>Play from this level: the progress record's level is set to it when loaded.</summary>
     public int? Level { get; init; }
 }
@@ -170,6 +172,14 @@ public static class CommandLine
                     o = o with { UiScript = steps };
                     break;
                 }
+                case "--analytics-report":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                        return Fail($"option --analytics-report expects a directory path, got \"{v}\"");
+                    o = o with { AnalyticsReport = v };
+                    break;
+                }
                 case "--level":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
@@ -248,6 +258,9 @@ public static class CommandLine
         sb.AppendLine("  --verify-screenshot    for CI: after saving the screenshot, fail (exit 3) if it is missing or one flat colour");
         sb.AppendLine("  --ui-script STEPS      press buttons at frames: \"FRAME:NAME,...\" taps the active button NAME (or");
         sb.AppendLine("                         \"Parent/NAME\") at FRAME, e.g. \"60:Button Shop,120:Button BODY\"");
+        sb.AppendLine("  --analytics-report DIR print what the outside kits' stand-ins recorded in the data directory DIR");
+        sb.AppendLine("                         (DIR/analytics/*.jsonl): events per name and kit, user properties, and per");
+        sb.AppendLine("                         level the plays, wins, losses and skips; the game does not start");
         sb.AppendLine("  --help                 show this text");
         sb.AppendLine();
         sb.AppendLine("Content scenes:");

@@ -45,6 +45,7 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
     private bool m_IsClickDown;
     private bool m_IsPointerDown;
     private BasePlayer? m_1stPlayer;
+    private float m_RaceStartTime;
 
     public void LocateController() => Controllers.Add(this);
 
@@ -157,6 +158,7 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
     public void OnGameStart()
     {
         m_Game.gameState = GameState.Playing;
+        m_RaceStartTime = GameTime.Time;
         SetTarget(START_ANGLE);
         var marker = m_Game.stageManager?.targetPos;
         Vector3 target = marker != null ? marker.Position : Vector3.Zero;
@@ -170,6 +172,8 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
         var racers = m_Game.listBasePlayer;
         if (isWin)
         {
+            // Reported with the level just won, before the level-up; the time excludes pauses (the game clock stops).
+            m_Analytis?.PushEventWin((int)(GameTime.Time - m_RaceStartTime));
             OnLevelUp();
             for (int i = 0; i < racers.Count; i++)
             {

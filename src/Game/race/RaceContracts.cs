@@ -44,4 +44,6 @@ public interface IRaceAnalytics
 {
     void SetUserProperty(string name, string property);
     void PushEventLost();
+    /// <summary>A won race and its time in whole seconds.</summary>
+    void PushEventWin(int time);
 }

@@ -36,6 +36,9 @@ public class CommandLineTests
         Assert.Equal(7, Ok("--level", "7").Level);
         Assert.Null(Ok().Level);
         Assert.True(Ok("--profile", "--headless").Profile);
+        Assert.Equal("/tmp/d", Ok("--analytics-report", "/tmp/d").AnalyticsReport);
+        Assert.Equal("/tmp/e", Ok("--analytics-report=/tmp/e").AnalyticsReport);
+        Assert.False(CommandLine.Parse(["--analytics-report"], Demos, Scenes).Ok);
     }
 
     [Fact]

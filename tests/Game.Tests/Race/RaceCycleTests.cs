@@ -45,6 +45,8 @@ public class RaceCycleTests : RaceTestBase
         Assert.Equal("over True 2", mainLog.Calls[^1]);
         Assert.All(AiRacers, a => Assert.Equal("over False 0", a.Log.Calls[^1]));
         Assert.Contains("Level=2", Analytics.Events);
+        // The win is reported before the level-up, so it carries the level just won.
+        Assert.True(Analytics.Events.IndexOf("win") is >= 0 and var w && w < Analytics.Events.IndexOf("Level=2"));
         Assert.True(CameraCtl.IsMoving, "the end framing starts");
 
         var oldStage = (TestStage)GameRecord.stageManager!;
@@ -97,6 +99,7 @@ public class RaceCycleTests : RaceTestBase
 
         Assert.Equal((1, 1), (Player.level, Player.levelSpawn));
         Assert.Single(Analytics.Events, "lost");
+        Assert.DoesNotContain("win", Analytics.Events);
         Assert.DoesNotContain(Analytics.Events, e => e.StartsWith("Level="));
         Assert.Single(MainRacer.Log.Calls, c => c.StartsWith("over"));
         Assert.All(AiRacers, a => Assert.Single(a.Log.Calls, c => c.StartsWith("over")));

@@ -189,6 +189,7 @@ public sealed class RecordingAnalytics : IRaceAnalytics
     public readonly List<string> Events = new(4096);
     public void SetUserProperty(string name, string property) => Events.Add(name + "=" + property);
     public void PushEventLost() => Events.Add("lost");
+    public void PushEventWin(int time) => Events.Add("win");
 }
 
 /// <summary>
