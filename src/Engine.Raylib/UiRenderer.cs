@@ -194,13 +194,7 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
         var tex = GetTexture(sprite.TexturePath!);
         if (tex.Id == 0) { Shape(r, 0, 0f, 0f, new Vector4(-1, 1, 0, 0), color); return; }
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
-        var dst = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        if (image.PreserveAspect)
-        {
-            float k = MathF.Min(r.Width / tex.Width, r.Height / tex.Height);
-            float w = tex.Width * k, h = tex.Height * k;
-            dst = new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
-        }
+        var dst = Destination(r, tex, image.PreserveAspect);
         if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Horizontal)
         {
             float f = image.FillAmount;
@@ -217,14 +211,16 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
     private void DrawPicture(UI.Sprite sprite, Image image, ScreenRect r, RColor color)
     {
         if (PictureSource == null || !PictureSource.TryGetPicture(sprite.PictureId, out var tex)) return;
-        var dst = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        if (image.PreserveAspect)
-        {
-            float k = MathF.Min(r.Width / tex.Width, r.Height / tex.Height);
-            float w = tex.Width * k, h = tex.Height * k;
-            dst = new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
-        }
-        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dst, Vector2.Zero, 0f, color);
+        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Destination(r, tex, image.PreserveAspect), Vector2.Zero, 0f, color);
+    }
+
+    // The image's rectangle, or the largest centred part of it with the texture's proportions.
+    private static Rectangle Destination(ScreenRect r, Texture2D tex, bool preserveAspect)
+    {
+        if (!preserveAspect) return new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float k = MathF.Min(r.Width / tex.Width, r.Height / tex.Height);
+        float w = tex.Width * k, h = tex.Height * k;
+        return new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
     }
 
     private Texture2D GetTexture(string path)

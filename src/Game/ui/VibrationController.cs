@@ -45,6 +45,7 @@ public sealed class VibrationController : Behaviour, IController, IEventAwake, I
                 if (param.sender is IRaceRacer racer) { if (racer.IsMainPlayer) OnVibratePassDoor(); }
                 else BadParameter(gameEvent, "a racer as sender", param.sender);
                 break;
+            // PERF: the two double pulses start a routine (an allocation) once per win or knock-down, not per frame.
             case EventList.GamePlay.GAME_OVER:
                 if (param.p0 is bool isWin) { if (isWin) StartCoroutine(OnVibrateWin()); }
                 else BadParameter(gameEvent, "p0 bool", param.p0);
