@@ -181,10 +181,11 @@ public sealed class EngineRuntime : IDisposable
             for (int i = 0; i < m_FixedSystems.Count; i++)
             {
                 var system = m_FixedSystems[i];
-                long t0 = profile ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                long t0 = 0, b0 = 0;
+                if (profile) { b0 = GC.GetAllocatedBytesForCurrentThread(); t0 = System.Diagnostics.Stopwatch.GetTimestamp(); }
                 try { system.FixedStep(FixedDeltaTime); }
                 catch (Exception ex) { Log.Exception(ex); }
-                if (profile) Profiler.Add(system.Subsystem, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+                if (profile) Profiler.Add(system.Subsystem, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
             }
             InFixedStep = false;
             steps++;
@@ -209,10 +210,11 @@ public sealed class EngineRuntime : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var system = list[i];
-            long t0 = profile ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            long t0 = 0, b0 = 0;
+            if (profile) { b0 = GC.GetAllocatedBytesForCurrentThread(); t0 = System.Diagnostics.Stopwatch.GetTimestamp(); }
             try { system.FrameStep(DeltaTime, UnscaledDeltaTime); }
             catch (Exception ex) { Log.Exception(ex); }
-            if (profile) Profiler.Add(system.Subsystem, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+            if (profile) Profiler.Add(system.Subsystem, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
         }
     }
 

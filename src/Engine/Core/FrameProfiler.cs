@@ -32,6 +32,8 @@ public sealed class FrameProfiler
 
     private readonly long[] m_Ticks = new long[SubsystemCount];
     private readonly long[] m_Last = new long[SubsystemCount];
+    private readonly long[] m_Bytes = new long[SubsystemCount];
+    private readonly long[] m_LastBytes = new long[SubsystemCount];
     private long m_FrameStart;
     private long m_AllocStart;
 
@@ -50,23 +52,38 @@ public sealed class FrameProfiler
     /// <summary>Stopwatch ticks of one subsystem in the last frame (logic is what the systems did not take).</summary>
     public long LastTicks(Subsystem s) => m_Last[(int)s];
 
+    /// <summary>Bytes one subsystem allocated in the last frame (logic: what the systems did not).</summary>
+    public long LastAllocated(Subsystem s) => m_LastBytes[(int)s];
+
     internal void BeginFrame()
     {
         Array.Clear(m_Ticks);
+        Array.Clear(m_Bytes);
         m_AllocStart = GC.GetAllocatedBytesForCurrentThread();
         m_FrameStart = Stopwatch.GetTimestamp();
     }
 
-    internal void Add(Subsystem s, long ticks) => m_Ticks[(int)s] += ticks;
+    internal void Add(Subsystem s, long ticks, long bytes)
+    {
+        m_Ticks[(int)s] += ticks;
+        m_Bytes[(int)s] += bytes;
+    }
 
     internal void EndFrame()
     {
         long total = Stopwatch.GetTimestamp() - m_FrameStart;
-        long others = 0;
-        for (int i = 1; i < SubsystemCount; i++) { m_Last[i] = m_Ticks[i]; others += m_Ticks[i]; }
+        long others = 0, otherBytes = 0;
+        for (int i = 1; i < SubsystemCount; i++)
+        {
+            m_Last[i] = m_Ticks[i];
+            others += m_Ticks[i];
+            m_LastBytes[i] = m_Bytes[i];
+            otherBytes += m_Bytes[i];
+        }
         m_Last[(int)Subsystem.Logic] = Math.Max(0, total - others);
         LastFrameTicks = total;
         LastFrameAllocated = GC.GetAllocatedBytesForCurrentThread() - m_AllocStart;
+        m_LastBytes[(int)Subsystem.Logic] = Math.Max(0, LastFrameAllocated - otherBytes);
         Frames++;
     }
 
@@ -152,6 +169,7 @@ public sealed class Distribution
 public sealed class FrameStats
 {
     private readonly Distribution[] m_Subsystems = new Distribution[FrameProfiler.SubsystemCount];
+    private readonly Distribution[] m_SubsystemBytes = new Distribution[FrameProfiler.SubsystemCount];
     private readonly int[] m_GcStart = new int[3];
     private readonly int[] m_GcEnd = new int[3];
     private bool m_GcOpen;
@@ -166,8 +184,15 @@ public sealed class FrameStats
 
     public FrameStats()
     {
-        for (int i = 0; i < m_Subsystems.Length; i++) m_Subsystems[i] = new Distribution();
+        for (int i = 0; i < m_Subsystems.Length; i++)
+        {
+            m_Subsystems[i] = new Distribution();
+            m_SubsystemBytes[i] = new Distribution();
+        }
     }
+
+    /// <summary>Bytes a subsystem allocated per frame.</summary>
+    public Distribution AllocatedBy(Subsystem s) => m_SubsystemBytes[(int)s];
 
     public Distribution Of(Subsystem s) => m_Subsystems[(int)s];
 
@@ -185,7 +210,11 @@ public sealed class FrameStats
             m_GcOpen = true;
         }
         for (int g = 0; g < 3; g++) m_GcEnd[g] = GC.CollectionCount(g);
-        for (int i = 0; i < m_Subsystems.Length; i++) m_Subsystems[i].Add(ToNs(p.LastTicks((Subsystem)i)));
+        for (int i = 0; i < m_Subsystems.Length; i++)
+        {
+            m_Subsystems[i].Add(ToNs(p.LastTicks((Subsystem)i)));
+            m_SubsystemBytes[i].Add(p.LastAllocated((Subsystem)i));
+        }
         Simulation.Add(ToNs(p.LastFrameTicks));
         Allocated.Add(p.LastFrameAllocated);
     }
@@ -213,6 +242,17 @@ public sealed class FrameStats
         double realTime = Simulation.Mean > 0 ? (1e9 / 60.0) / Simulation.Mean : 0;
         w.WriteLine(string.Format(ci, "  allocation   {0:0.0} B per frame on average, {1} of {2} frames allocated, most {3} B; {4:0}x real time at 60 fps",
             Allocated.Mean, Allocated.NonZero, Allocated.Count, Allocated.Max, realTime));
+        if (Allocated.NonZero > 0)
+        {
+            var sb = new System.Text.StringBuilder("  allocating  ");
+            for (int i = 0; i < m_SubsystemBytes.Length; i++)
+            {
+                var d = m_SubsystemBytes[i];
+                if (d.NonZero == 0) continue;
+                sb.Append(string.Format(ci, " {0} in {1} frames (most {2} B);", ((Subsystem)i).ToString().ToLowerInvariant(), d.NonZero, d.Max));
+            }
+            w.WriteLine(sb.ToString());
+        }
         w.WriteLine(string.Format(ci, "  collections  gen0 {0}, gen1 {1}, gen2 {2}", Collections(0), Collections(1), Collections(2)));
     }
 

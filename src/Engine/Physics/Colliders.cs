@@ -19,6 +19,8 @@ public abstract class Collider : Behaviour
     internal readonly ShapeInfo Info;
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal PhysicsBody? Body;
+    /// <summary>The collider's own body while it is switched off (kept for when it comes back on).</summary>
+    internal PhysicsBody? ParkedBody;
     internal bool DirtyQueued;
     internal bool NeedsRebuild;
 

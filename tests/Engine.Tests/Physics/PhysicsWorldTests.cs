@@ -97,6 +97,43 @@ public sealed class CollisionTests
         Assert.Equal(1, log.Count("CollisionExit"));
     }
 
+    [Fact]
+    public void A_floor_switched_off_and_on_keeps_its_body_lets_the_ball_fall_through_and_holds_it_again()
+    {
+        using var s = new PhysicsScene();
+        var floor = PhysicsScene.Floor().GetComponent<BoxCollider>()!;
+        var (ball, rb) = PhysicsScene.Ball(new Vector3(0, 1f, 0));
+        rb.CanSleep = false;
+        var log = ball.AddComponent<ContactRecorder>();
+        Assert.True(s.StepUntil(() => log.Count("CollisionEnter") > 0, 60), "the ball lands");
+        var world = PhysicsWorld.Current;
+        int bodies = world.World.RigidBodies.Count;
+        var jb = floor.Body!.Jb;
+
+        floor.Enabled = false;
+        s.Step(3);
+        Assert.Equal(1, log.Count("CollisionExit"));
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, 1 << PhysicsScene.Ground), "a switched-off floor is not hit");
+        Assert.True(rb.Position.Y < 0.2f, "the ball falls through where the floor was");
+        Assert.Equal(bodies, world.World.RigidBodies.Count);
+
+        rb.Position = new Vector3(0, 1f, 0);
+        rb.Velocity = Vector3.Zero;
+        floor.Enabled = true;
+        Assert.True(s.StepUntil(() => log.Count("CollisionEnter") > 1, 60), "the floor holds the ball again");
+        Assert.Same(jb, floor.Body!.Jb);
+        Assert.Equal(bodies, world.World.RigidBodies.Count);
+        s.Step(20);
+        Assert.True(rb.Position.Y > 0.2f, "it rests on the floor");
+
+        // Destroyed while switched off, the body goes for good.
+        floor.Enabled = false;
+        s.Step();
+        GameObject.Destroy(floor.GameObject);
+        s.Step(2);
+        Assert.Equal(bodies - 1, world.World.RigidBodies.Count);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
