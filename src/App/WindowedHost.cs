@@ -1,3 +1,4 @@
+using TumbleDash.Engine.Audio;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
 using TumbleDash.Engine.Settings;
@@ -29,6 +30,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         };
         RenderWorld.ShadowsEnabled = AppSettings.Current.GetBool(ShadowsSetting, true);
         using var window = GameSession.Step("open the window", () => new GameWindow(settings));
+        using var audio = StartAudio();
         using var runtime = new EngineRuntime();
         Input.Reset();
         // The autopilot takes the pointer; keys still come from the window.
@@ -55,6 +57,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
                 profile?.FrameStarting();
                 window.BeginFrame();
                 runtime.RunFrame();
+                AudioSystem.Update();
                 profile?.FrameRan();
                 frames++;
                 bool last = Application.QuitRequested || (options.Frames is { } n && frames >= n);
@@ -89,6 +92,25 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
     }
 
     public static string? VerifyScreenshot(string path) => ScreenshotCheck.Verify(path);
+
+    // The window's sound: effects and music through the audio device, or silence (one information line) without one.
+    private static IDisposable StartAudio()
+    {
+        AudioSystem.MusicVolume = AppSettings.Current.GetFloat("audio.musicVolume", 0.45f);
+        AudioSystem.EffectsVolume = AppSettings.Current.GetFloat("audio.effectsVolume", 0.8f);
+        AudioSystem.Start(() => AudioSystem.HasSoundDevice(), RaylibAudio.Open);
+        return new AudioScope();
+    }
+
+    private sealed class AudioScope : IDisposable
+    {
+        public void Dispose()
+        {
+            var output = AudioSystem.Output;
+            AudioSystem.Output = null;
+            output?.Dispose();
+        }
+    }
 
     private const string AntiAliasingSetting = "graphics.antiAliasing";
     private const string ShadowsSetting = "graphics.shadows";

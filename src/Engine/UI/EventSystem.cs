@@ -232,9 +232,14 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     void IPointerUpHandler.OnPointerUp(PointerEventData e) { }
 
+    /// <summary>The effect played by a click ("button"; null for none: the full-screen start area).</summary>
+    public string? ClickSound { get; set; } = Audio.AudioSystem.BUTTON;
+
     void IPointerClickHandler.OnPointerClick(PointerEventData e)
     {
-        if (IsInteractable) OnClick.Invoke();
+        if (!IsInteractable) return;
+        if (ClickSound != null) Audio.AudioSystem.Play(ClickSound);
+        OnClick.Invoke();
     }
 }
 

@@ -1,4 +1,5 @@
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Audio;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
@@ -103,7 +104,10 @@ public sealed class DoorManager : BaseComponent
             door.ArmPassCheck();
             if (!door.isClosing || door.isClosed) continue;
             if (door.StepClose(DOOR_CLOSE_SPEED))
+            {
+                PlayDoorShut(door);
                 EventController.RaiseEvent(EventList.GamePlay.GAME_CHECK_GAME_OVER, new EventParam(this, BoxWall(door.wall)));
+            }
         }
 
         var main = m_Game?.mainPlayer;
@@ -115,6 +119,22 @@ public sealed class DoorManager : BaseComponent
             m_ListChangedMatWall[i] = true;
             SetXRayWall(m_ListWallTrans[i].GameObject.InstanceId);
         }
+    }
+
+    // A door slams where it stands, quieter the further it is from the camera; the last door of a row adds the
+    // heavy clang of the row shutting.
+    private void PlayDoorShut(DoorComponent door)
+    {
+        var cam = Camera.Main;
+        float distance = cam != null ? System.Numerics.Vector3.Distance(cam.Transform.Position, door.Transform.Position) : 0f;
+        float volume = Math.Clamp(1.1f - distance / 60f, 0.15f, 1f);
+        AudioSystem.Play(AudioSystem.DOOR_SLAM, volume * 0.8f, 0.92f + 0.16f * (door.wall % 3) / 2f);
+        for (int i = 0; i < m_DoorCount; i++)
+        {
+            var other = m_ListDoorComponent[i];
+            if (other.wall == door.wall && !other.isClosed) return;
+        }
+        AudioSystem.Play(AudioSystem.ROW_SHUT, volume);
     }
 
     /// <summary>The manager belongs to its stage and goes back to the pool with it.</summary>

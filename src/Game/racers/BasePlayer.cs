@@ -1,6 +1,7 @@
 using System.Numerics;
 using TumbleDash.Engine.Animation;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Audio;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
 using TumbleDash.Game.Core;
@@ -279,11 +280,13 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
             {
                 m_CurrentDashEnterCollier = other;
                 SetDash();
+                if (isMainPlayer) AudioSystem.Play(AudioSystem.DASH);
             }
         }
         else if (tag == GamePlayTag.TRAMPOLINE)
         {
             m_IsJump = true;
+            if (isMainPlayer) AudioSystem.Play(AudioSystem.TRAMPOLINE);
             rigidbody.AddForce(TRAMPOLINE_FORCE * Vector3.Normalize(Vector3.UnitZ + 2f * Vector3.UnitY), ForceMode.VelocityChange);
             Vector3 v = rigidbody.Velocity;
             if (v.Length() > TRAMPOLINE_MAX_SPEED) rigidbody.Velocity = Vector3.Normalize(v) * TRAMPOLINE_MAX_SPEED;
@@ -301,6 +304,7 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
         {
             float strength = FallStrength(ragdollBalance.KnockOutPinWeight);
             EventController.RaiseEvent(EventList.GamePlay.GAME_MAIN_PLAYER_FALL, new EventParam(this, strength));
+            AudioSystem.Play(AudioSystem.KNOCK_DOWN, 0.6f + 0.4f * strength);
         }
         SetRuning(0f);
         ragdollBalance.CollisionLayers = m_LayerMaskNothing;

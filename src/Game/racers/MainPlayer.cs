@@ -1,5 +1,6 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Audio;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Course;
@@ -79,6 +80,7 @@ public class MainPlayer : BasePlayer, IMainRacerInput
             {
                 EventController.RaiseEvent(EventList.GamePlay.GAME_COLLECT_COIN, EventParam.Empty);
                 UI.CoinPops.Current?.Show(other.Transform.Position);
+                AudioSystem.Play(AudioSystem.COIN);
             }
             else if (tag == GamePlayTag.KEY) EventController.RaiseEvent(EventList.GamePlay.GAME_ADD_KEY, EventParam.Empty);
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Audio;
 using TumbleDash.Engine.Tweening;
 using TumbleDash.Engine.UI;
 
@@ -49,6 +50,7 @@ public sealed class EffectCoinClaim : Behaviour
             {
                 total += perCoin;
                 txtMainMoney.Value = StringHelper.GetNumber(total);
+                AudioSystem.Play(AudioSystem.COIN_COUNT, 1f, 1f + 0.03f * i);
                 coin.GameObject.SetActive(false);
             }));
         }

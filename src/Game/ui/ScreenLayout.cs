@@ -70,6 +70,7 @@ public static class ScreenLayout
         start.AddImage(new Color(1f, 1f, 1f, 0f));
         ui.buttonStart = start.GameObject.AddComponent<Button>();
         ui.buttonStart.PressedTint = Color.White;
+        ui.buttonStart.ClickSound = null; // the run starts with a press anywhere: no click sound for it
 
         // Coin counter, top right.
         var coinBox = Widgets.Create("Coin Box", hud, new Vector2(300f, 100f)).At(new Vector2(1f, 1f), new Vector2(-36f, -44f), new Vector2(1f, 1f));

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using TumbleDash.Engine.Audio;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
 using TumbleDash.Engine.Tweening;
@@ -137,6 +138,7 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
     /// </summary>
     private void OnKeys()
     {
+        if (Input.GetGameKeyDown(Key.M)) AudioSystem.ToggleMute();
         bool main = Input.GetGameKeyDown(Key.Enter) || Input.GetGameKeyDown(Key.Space);
         var rating = m_UIGroup.uiRating;
         if (rating != null && rating.GameObject.ActiveSelf) return;
@@ -298,6 +300,7 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
         m_UIGroup.shadowObj?.SetActive(true);
         ActiveShop(false);
         m_UIGameOver.ShowGameOver(isWin);
+        AudioSystem.Play(isWin ? AudioSystem.WIN : AudioSystem.LOSE);
         m_UIProgressBar.GameObject.SetActive(false);
         m_UIGameOver.txtCoin.Value = StringHelper.GetNumber(isWin ? WinReward() : LoseReward());
     }
