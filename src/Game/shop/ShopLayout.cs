@@ -163,7 +163,8 @@ public static class ShopLayout
 /// </summary>
 public sealed class ShopGrid : Behaviour
 {
-    public RectTransform Panel = null!;
+    /// <summary>The panel; set right after the grid is added (its first enable comes before).</summary>
+    public RectTransform? Panel;
     public readonly List<RectTransform[]> Pages = new();
     private int m_Columns;
     private float m_Scale = 1f;
@@ -177,6 +178,7 @@ public sealed class ShopGrid : Behaviour
 
     public void Arrange()
     {
+        if (Panel == null) return;
         float width = Panel.Size.X - 40f;
         if (width <= 0f) return; // not laid out yet
         var size = ShopLayout.CellSize;
