@@ -51,6 +51,7 @@ internal static class GameSession
                 : $"TumbleDash: {s_QuitErrors} error(s) while quitting (see above); some data may not have been saved.");
             if (code == CommandLine.ExitOk) code = CommandLine.ExitQuitFailed;
         }
+        TumbleDash.Game.Sdk.AdNetwork.Install(null);
         try { TumbleDash.Game.Sdk.StandInKits.Uninstall(); }
         catch (Exception ex)
         {
@@ -100,6 +101,7 @@ internal static class GameSession
 
             // The outside kits' stand-ins record into the data directory's analytics/ folder.
             TumbleDash.Game.Sdk.StandInKits.Install(dataDir, TumbleDash.Engine.Settings.AppSettings.Current);
+            InstallAdNetwork(options);
 
             ContentRegistry content;
             try
@@ -153,6 +155,18 @@ internal static class GameSession
             fileLog?.Write(LogType.Exception, ex.ToString());
             return CommandLine.ExitFailure;
         }
+    }
+
+    /// <summary>
+    /// The house ad network stands in for the outside one, set up from the "adNetwork." settings. Headless and under
+    /// the autopilot its full-window adverts close themselves when their time is up.
+    /// </summary>
+    private static void InstallAdNetwork(CommandLineOptions options)
+    {
+        var settings = TumbleDash.Game.Sdk.AdNetworkSettings.From(TumbleDash.Engine.Settings.AppSettings.Current);
+        settings.AutoClose = options.Headless || options.Bot;
+        TumbleDash.Game.Sdk.AdNetwork.Install(new TumbleDash.Game.Sdk.HouseAdNetwork(
+            settings, new TumbleDash.Game.Sdk.ThreadPoolKitWorker(), new TumbleDash.Game.Sdk.WidgetAdPresenter()));
     }
 
     /// <summary>Runs a start-up step; a failure becomes a <see cref="StartupException"/> naming the step.</summary>

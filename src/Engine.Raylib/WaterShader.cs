@@ -19,13 +19,14 @@ internal sealed class WaterShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         out vec3 fragPos;
-        out vec2 edgeDist;
+        out vec2 localPos;
+        out vec2 halfSize;
         void main()
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            // Distance to the piece's sides in world units: object space spans -0.5..0.5 on x and z.
-            vec2 size = vec2(length(matModel[0].xyz), length(matModel[2].xyz));
-            edgeDist = (vec2(0.5) - abs(vertexPosition.xz)) * size;
+            // The piece's half extent in world units: object space spans -0.5..0.5 on x and z.
+            halfSize = 0.5 * vec2(length(matModel[0].xyz), length(matModel[2].xyz));
+            localPos = vertexPosition.xz * 2.0 * halfSize;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,7 +34,8 @@ internal sealed class WaterShader : IDisposable
     private const string Fragment = """
         #version 330
         in vec3 fragPos;
-        in vec2 edgeDist;
+        in vec2 localPos;
+        in vec2 halfSize;
         uniform sampler2D texture0;   // _WaterTex
         uniform sampler2D texture1;   // _DistTex
         uniform vec4 waterColor;      // _WaterColor
@@ -60,6 +62,8 @@ internal sealed class WaterShader : IDisposable
             float b = texture(texture0, uv * 1.7 + vec2(0.37, 0.61) - flow * 0.6).r;
             float pattern = clamp(a * 0.6 + b * 0.4, 0.0, 1.0);
 
+            // Distance to the nearest side of the piece, in world units (interpolated per pixel, not per corner).
+            vec2 edgeDist = halfSize - abs(localPos);
             float shore = min(edgeDist.x, edgeDist.y);
             float deep = clamp(shore / max(waterParams.w, 0.001), 0.0, 1.0);
             vec3 shallow = mix(waterColor.rgb, vec3(1.0), 0.25);

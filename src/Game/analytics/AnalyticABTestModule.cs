@@ -1,5 +1,6 @@
 using TumbleDash.Engine.Core;
 using TumbleDash.Game.Persistence;
+using TumbleDash.Game.Util;
 
 namespace TumbleDash.Game.Analytics;
 
@@ -36,6 +37,11 @@ public sealed class AnalyticABTestModule : IAnalyticABTestService
         if (!config.IsActive) return;
         int groups = config.ListEventsAB.Length;
         if (groups == 0 || (config.IsOnlyNewInstall && !isNewInstall)) return;
+        if (config.IsOverride && m_Data.HasKey(VERSION_PREFIX + config.KeyName))
+        {
+            // The build that made the assignment is known; whether a newer build should draw again is not decided.
+            Log.Info("AB " + config.KeyName + " assigned by build " + m_Data.GetInt(VERSION_PREFIX + config.KeyName, 0));
+        }
         if (m_Data.HasKey(config.KeyName)) return; // the player keeps the group
 
         int g = (config.IsForceValue ? config.ForceValue : GetRandomIndexByRatioList(config.ListRandomRatio, groups)) % groups;
@@ -85,21 +91,7 @@ public sealed class AnalyticABTestModule : IAnalyticABTestService
     /// positive weights reaches r. Weights of 0 or less are never drawn; without weights, or when none is reached, a
     /// uniform index in [0, <paramref name="itemLength"/>).
     /// </summary>
-    public static int GetRandomIndexByRatioList(int[]? ratio, int itemLength)
-    {
-        if (ratio == null || ratio.Length == 0) return EngineRandom.Range(0, itemLength);
-        float sum = 0f;
-        for (int i = 0; i < ratio.Length; i++) sum += ratio[i];
-        float r = EngineRandom.Range(0f, sum);
-        float total = 0f;
-        for (int i = 0; i < ratio.Length; i++)
-        {
-            if (ratio[i] <= 0) continue;
-            total += ratio[i];
-            if (r <= total) return i;
-        }
-        return EngineRandom.Range(0, itemLength);
-    }
+    public static int GetRandomIndexByRatioList(int[]? ratio, int itemLength) => MathHelper.GetRandomIndexByRatioList(ratio, itemLength);
 
     public bool IsActive(string keyNameAB) => m_Configs.TryGetValue(keyNameAB, out var c) && c.IsActive;
 

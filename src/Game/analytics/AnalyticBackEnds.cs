@@ -25,12 +25,10 @@ public sealed class FBAnalyticEvent : IAnalyticEvent
     {
         if (!m_Kit.IsInitialized || m_ListCachedEvents.Count == 0) return;
         Log.Info("Push Facebook CachedEvents: " + m_ListCachedEvents.Count);
-        for (int i = 0; i < m_ListCachedEvents.Count; i++)
-        {
-            var e = m_ListCachedEvents[i];
-            PushEvent(e.eventName, e.value, e.param);
-        }
+        // Sent from a copy: an event the kit turns away again is kept, not cleared with the rest.
+        var copy = m_ListCachedEvents.ToArray();
         m_ListCachedEvents.Clear();
+        for (int i = 0; i < copy.Length; i++) PushEvent(copy[i].eventName, copy[i].value, copy[i].param);
     }
 
     public void PushEvent(string eventName, float value, Dictionary<string, object>? param)

@@ -85,6 +85,12 @@ public sealed partial class Autopilot : IInputSource
     public void Poll(ref InputFrame frame)
     {
         m_Inner?.Poll(ref frame);
+        // A full-window advert closes itself under the autopilot; meanwhile the finger stays up.
+        if (TumbleDash.Game.Sdk.WidgetAdPresenter.IsAnyAdOnScreen)
+        {
+            frame.PointerHeld = false;
+            return;
+        }
         var game = Pool.Get<Game>();
         if (game.gameState != m_LastState)
         {

@@ -55,6 +55,8 @@ public sealed partial class Autopilot
         var ad = win ? over.buttonX3 : over.buttonSkip;
         var plain = win ? over.buttonNothanks : over.buttonRetry;
         var target = wantAd ? ad : plain;
+        // The outcome of an advert choice may still be on its way from the ad network's thread: patience starts after it.
+        if (m_TriedAd && AdReportsPending()) return TapButton(ref frame, null);
         if (m_TriedAd && ++m_WaitFrames < AD_CHOICE_PATIENCE) return TapButton(ref frame, null);
         if (!IsSettled(target)) { m_ShownFrames = 0; return TapButton(ref frame, null); }
         if (++m_ShownFrames < BUTTON_SETTLE_FRAMES) return TapButton(ref frame, null);
@@ -77,6 +79,10 @@ public sealed partial class Autopilot
         }
         return TapButton(ref frame, m_Pressing);
     }
+
+    private static bool AdReportsPending() =>
+        (TumbleDash.Game.Sdk.AdNetwork.Current as TumbleDash.Game.Sdk.HouseAdNetwork)?.ShowReportsInFlight > 0
+        || TumbleDash.Engine.Threading.MainThreadDispatcher.PendingCount > 0;
 
     private static bool IsSettled(Button b) =>
         b.GameObject.ActiveInHierarchy && b.Transform.LocalScale.X >= 0.99f;

@@ -231,10 +231,31 @@ public sealed partial class ServicesController : Behaviour, IController, IEventL
         for (int i = 0; i < tests.Length; i++) SetUpAbTest(tests[i], config.bundleVersion);
     }
 
+    public const string EVENT_CLICK_BANNER_ADS = "click_banner_ads";
+
+    /// <summary>
+    /// The advertising service: the placeholder inside the editor, else the mediation module, which requests the
+    /// first adverts and raises "Service.INIT_AD_DONE" once its kit reports itself initialised.
+    /// </summary>
     public void InitAdsAfterGDPR(bool isAcceptConsent)
     {
-        // Outside the editor the mediation module takes this place once it exists; the placeholder stays meanwhile.
-        if (Application.IsEditor) m_Ads = new AdsMock(config.IsEditorAdsLoaded);
+        if (Application.IsEditor)
+        {
+            m_Ads = new AdsMock(config.IsEditorAdsLoaded);
+            return;
+        }
+        var module = new ApplovinModule();
+        module.Init(config.ApplovinConfig, true, true, ok =>
+        {
+            if (!ok) return;
+            module.Load(AdsEnum.BANNER_BOTTOM, null);
+            module.Load(AdsEnum.INTERSTITIAL, null);
+            module.Load(AdsEnum.REWARD, null);
+            RaiseInitEvent(EventList.Service.INIT_AD_DONE);
+        });
+        m_Ads = module;
+        Log.Info("Ads:" + module);
+        module.SetOnClick(AdsEnum.BANNER_BOTTOM, () => PushEvent(EVENT_CLICK_BANNER_ADS, 1f, null));
     }
 
     /// <summary>Raises a readiness event now, or queues it until the start step.</summary>

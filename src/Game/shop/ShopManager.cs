@@ -62,9 +62,17 @@ public sealed class ShopManager : Behaviour
                 ?? throw new ContentException(new ContentError("shop panel", child.GameObject.Name, "ItemShop",
                     $"child {i} of the {ShopConfigCheck.TabName(skinType)} tab carries no item cell"));
             var config = listItemConfig[i];
-            cell.OnInit(skinType, i, config.price, pictures?.GetPicture(skinType, i));
+            cell.OnInit(skinType, i, config.price, PictureOf(skinType, i, config));
             listItemShop.Add(cell);
         }
+    }
+
+    // A picture file named by the configuration ("...png") wins; else the picture taken from the model; else none.
+    private Sprite? PictureOf(SkinType skinType, int index, ItemShopCofig config)
+    {
+        var named = Sprite.Parse(config.sprite);
+        if (named != null && named.Shape == SpriteShape.Texture) return named;
+        return pictures?.GetPicture(skinType, index);
     }
 
     /// <summary>Shows page <paramref name="tabIndex"/> and hides its tab button; the other pages hide and their buttons show.</summary>

@@ -213,14 +213,20 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
     /// <summary>What a loss pays: 10 per coin collected.</summary>
     public int LoseReward() => 10 * m_Game.coinCollect;
 
+    // A reward that arrives after the player already left the result screen (the advert's report came late) pays
+    // nothing more: the screen's payout has been made once.
+    private bool IsResultShown => m_UIGameOver.GameObject.ActiveSelf;
+
     private void OnRewardX3()
     {
+        if (!IsResultShown) return;
         m_Analytics?.PushEventRewardx3Money(true);
         Payout(3 * WinReward());
     }
 
     private void OnRewardSkip()
     {
+        if (!IsResultShown) return;
         m_Analytics?.PushEventSkipLevel();
         m_GameController?.OnLevelUp();
         Payout(LoseReward());

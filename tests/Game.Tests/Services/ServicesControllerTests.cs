@@ -102,8 +102,10 @@ public sealed class ServicesControllerTests : ServicesTestBase
         Assert.IsType<FirebaseRemoteConfigModule>(svc.DataRemote());
         if (mode == RunMode.Editor) Assert.IsType<AnalyticEventMock>(Assert.Single(svc.AnalyticsBackEnds));
         else Assert.Equal([typeof(FBAnalyticEvent), typeof(FirebaseAnalyticModule), typeof(KochavaAnalyticModule)], svc.AnalyticsBackEnds.Select(b => b.GetType()));
-        // Inside the editor the placeholder answers as configured; elsewhere it stands in for the mediation module.
-        Assert.Equal(mode == RunMode.Editor, Assert.IsType<AdsMock>(svc.Ads()).IsLoaded(AdsEnum.REWARD));
+        // Inside the editor the placeholder answers as configured; elsewhere the mediation module, here without a
+        // kit to start (none is installed), so nothing is loaded.
+        if (mode == RunMode.Editor) Assert.True(Assert.IsType<AdsMock>(svc.Ads()).IsLoaded(AdsEnum.REWARD));
+        else Assert.False(Assert.IsType<ApplovinModule>(svc.Ads()).IsLoaded(AdsEnum.REWARD));
         Assert.Same(svc.DataNormal(), svc.DataNormal());
         Assert.Same(Pool.Get<ServiceData>(), svc.ServiceDataRecord);
     }

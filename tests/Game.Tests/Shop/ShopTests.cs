@@ -319,11 +319,16 @@ public class ShopTests : ScreenTestBase
     }
 
     [Fact]
-    public void Without_a_picture_taker_the_cells_keep_their_drawn_pictures()
+    public void Without_a_picture_taker_the_cells_keep_their_drawn_pictures_unless_a_file_is_named()
     {
-        LoadShop(0);
+        ShopCfg = MakeConfig();
+        ShopCfg.listItemSkinBodyConfig[3].sprite = "shop/body_03.png";
+        ShopCfg.listItemSkinBodyConfig[4].sprite = "body_04";
+        LoadScreens();
         Assert.Null(Pictures.Capture);
-        Assert.All(Shop.listItemBody, c => Assert.NotEqual(SpriteShape.Picture, c.m_ImgSkin.Sprite!.Shape));
+        Assert.Equal("shop/body_03.png", Shop.listItemBody[3].m_ImgSkin.Sprite!.TexturePath);
+        Assert.Equal(SpriteShape.RoundedRectangle, Shop.listItemBody[4].m_ImgSkin.Sprite!.Shape);
+        Assert.All(Shop.listItemHead, c => Assert.Equal(SpriteShape.RoundedRectangle, c.m_ImgSkin.Sprite!.Shape));
     }
 
     [Theory]

@@ -67,6 +67,7 @@ public class AdsControllerTests : ScreenTestBase
     public void The_first_restart_shows_an_interstitial_from_level_3_on(int level, float interval, bool shown)
     {
         LoadScreens(RunMode.Device);
+        Services.UseAds(new TumbleDash.Game.Tests.Ads.ScriptedAds());
         Player.level = level;
         GameRecord.timeDelayFullAds = interval;
         int before = Services.EventCount().GetCount(TumbleDash.Game.Services.ServicesController.EVENT_SHOW_FULL_AD);
@@ -81,6 +82,7 @@ public class AdsControllerTests : ScreenTestBase
     public void Later_restarts_wait_for_the_interval(double secondsLater, bool shown)
     {
         LoadScreens(RunMode.Device);
+        Services.UseAds(new TumbleDash.Game.Tests.Ads.ScriptedAds());
         Player.level = 4;
         GameRecord.timeDelayFullAds = 30f;
         Raise(EventList.GamePlay.GAME_RESTART_ADS, new EventParam(UI, 0, Player.coin));
