@@ -104,7 +104,10 @@ public sealed class AnalyticsReport
     {
         s.Files.Add(Path.GetFileName(file));
         int lineNo = 0;
-        foreach (string line in File.ReadLines(file))
+        // A running game may be appending to the file: read alongside its writer.
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        while (reader.ReadLine() is { } line)
         {
             lineNo++;
             if (line.Length == 0) continue;
