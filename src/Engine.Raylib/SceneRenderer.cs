@@ -207,7 +207,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         m_Batcher.DrawAndMaintain(in m_Frustum, m_DrawBatch);
 
         // Contact shadows lie on the opaque surfaces and under everything see-through.
-        if (RenderWorld.ShadowsEnabled) m_Shadows.Draw(eye);
+        if (RenderWorld.ContactShadowsEnabled) m_Shadows.Draw(eye);
 
         if (transparent > 0)
         {
