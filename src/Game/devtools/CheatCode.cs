@@ -429,7 +429,16 @@ public sealed class CheatCode : Behaviour, IGuiHandler
         }
     }
 
-    private static string LabelText(InputParam p) => p.label + ": ";
+    private static readonly Dictionary<string, string> s_Colon = new();
+
+    private static string LabelText(InputParam p) => WithColon(p.label);
+
+    /// <summary>"text: ", made once per text so drawing the menu allocates nothing.</summary>
+    private static string WithColon(string text)
+    {
+        if (!s_Colon.TryGetValue(text, out var s)) s_Colon[text] = s = text + ": ";
+        return s;
+    }
 
     private void DrawDropdownEntry(CheatCodeParam entry, float y, float w)
     {
@@ -439,7 +448,7 @@ public sealed class CheatCode : Behaviour, IGuiHandler
         float bw = Math.Clamp(widest, 3f * s_ButtonSize.Y, 0.45f * w);
         var rect = new ScreenRect(w / 2f, y, bw, s_ButtonSize.Y);
         d.dropdownRect = rect;
-        string label = entry.buttonText + ": ";
+        string label = WithColon(entry.buttonText);
         float lw = Gui.TextWidth(label, s_FontSize);
         Gui.Label(new ScreenRect(rect.X - lw, y, lw, s_ButtonSize.Y), label, s_Label);
         string shown = d.isShowOption ? "Close" : d.options.Count > 0 ? d.selected : string.Empty;

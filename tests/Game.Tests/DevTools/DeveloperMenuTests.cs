@@ -255,6 +255,26 @@ public sealed class DeveloperMenuEntryTests : MenuTestBase
     }
 
     [Fact]
+    public void A_drop_down_entry_opens_under_its_button_and_picking_an_option_runs_the_entry()
+    {
+        LoadMenu();
+        var picks = new List<string>();
+        Menu.AddCheatCodeButtonWithDropdown("Weather", p => picks.Add(p.dropdownParam!.selected), ["Sun", "Rain", "Snow"], 0);
+        Menu.SetCheatCodeState(State.ShowCheatCode);
+        Menu.SearchText = "weather"; // the entry is the first row: y 0.1 x 960 = 96, its button from x 270, 40 high
+        Frame();
+        Pointer.QuickClick(new Vector2(300, 110));
+        Frame();
+        var d = Entry("Weather").dropdownParam!;
+        Assert.True(d.isShowOption);
+        Pointer.QuickClick(new Vector2(300, 136 + 36 + 10)); // options 0.9 x 40 tall below the button: "Rain"
+        Frame();
+        Assert.Equal(["Rain"], picks);
+        Assert.False(d.isShowOption);
+        Assert.Equal(1, d.value);
+    }
+
+    [Fact]
     public void Restart_runs_the_normal_restart_chain_with_no_coins()
     {
         LoadMenu();
