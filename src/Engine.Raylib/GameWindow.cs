@@ -40,7 +40,7 @@ public sealed class GameWindow : IDisposable
 
     public GameWindow(WindowSettings settings)
     {
-        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RaylibLog.Route();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (settings.AntiAliasing is AntiAliasing.Msaa or AntiAliasing.Auto) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);

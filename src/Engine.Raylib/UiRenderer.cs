@@ -15,7 +15,7 @@ namespace TumbleDash.Engine.Raylib;
 /// <summary>
 /// Draws the widget canvases over the 3D scene: shapes through a distance-field shader (smooth edges, rounded
 /// corners, ellipses, rings, horizontal, vertical and radial fills), texture sprites, and text rasterised from the
-/// TrueType file at the size it appears on screen, so it stays sharp at any scale. Per frame it allocates nothing
+/// TrueType file at the size it appears on screen (see <see cref="FontAtlases"/>), so it stays sharp at any scale. Per frame it allocates nothing
 /// once the fonts and textures in use are loaded.
 /// </summary>
 public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
@@ -67,12 +67,10 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
     private readonly Raylib_cs.Shader m_Shader;
     private readonly int m_LocSize, m_LocRadius, m_LocShape, m_LocRing, m_LocFill;
     private readonly Texture2D m_White;
-    private readonly Dictionary<(string, int), RFont> m_Fonts = new();
+    private readonly FontAtlases m_Fonts = new();
     private readonly Dictionary<string, Texture2D> m_Textures = new();
-    private readonly HashSet<string> m_Missing = new();
     private readonly byte[] m_Utf8 = new byte[1024];
     private readonly Vector2[] m_Star = new Vector2[12];
-    private static readonly int[] s_Codepoints = BuildCodepoints();
     private bool m_Disposed;
 
     public UiRenderer()
@@ -243,7 +241,7 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
         if (string.IsNullOrEmpty(value)) return;
         float px = text.FontSize * item.Scale;
         if (px < 1f) return;
-        var font = GetFont(text.Font, px);
+        var font = m_Fonts.Get(text.Font, px);
         float spacing = text.Spacing * item.Scale;
         var r = item.Rect;
         var color = SceneRenderer.ToRay(item.Color);
@@ -296,51 +294,11 @@ public sealed unsafe class UiRenderer : IOverlayPass, IDisposable
         m_Utf8[n] = 0;
     }
 
-    /// <summary>The font rasterised near <paramref name="px"/> pixels: sizes are bucketed in steps of about 8 %
-    /// (rounded up) so a pulsing label does not make a new atlas every frame.</summary>
-    private RFont GetFont(UI.Font font, float px)
-    {
-        int size = BucketSize(px);
-        if (m_Fonts.TryGetValue((font.Path, size), out var f)) return f;
-        // PERF: a font atlas is made once per file and size bucket, the first time text is drawn at that size.
-        string full = Path.IsPathRooted(font.Path) ? font.Path : Path.Combine(Application.ContentDirectory, "fonts", font.Path);
-        f = File.Exists(full) ? LoadFontEx(full, size, s_Codepoints, s_Codepoints.Length) : default;
-        if (f.Texture.Id == 0 || !IsFontValid(f))
-        {
-            if (m_Missing.Add(full)) Log.Warning($"UI font \"{full}\" could not be loaded; using the built-in font");
-            f = GetFontDefault();
-        }
-        else
-        {
-            GenTextureMipmaps(ref f.Texture);
-            SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Trilinear);
-        }
-        m_Fonts[(font.Path, size)] = f;
-        return f;
-    }
-
-    internal static int BucketSize(float px)
-    {
-        if (px <= 16f) return (int)MathF.Ceiling(px);
-        int step = (int)MathF.Ceiling(MathF.Log(px / 16f) / MathF.Log(1.08f));
-        return Math.Min(512, (int)MathF.Ceiling(16f * MathF.Pow(1.08f, step)));
-    }
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        foreach (char c in "©®°±×÷•…€£¥¢–—‘’“”→←↑↓★☆♥✓✔✕✖·¿¡äöüßÄÖÜàáâçèéêëìíîïñòóôùúûýÿÀÁÂÇÈÉÊÌÍÎÑÒÓÔÙÚÛ") list.Add(c);
-        return list.ToArray();
-    }
-
     public void Dispose()
     {
         if (m_Disposed) return;
         m_Disposed = true;
-        var def = GetFontDefault();
-        foreach (var f in m_Fonts.Values) if (f.Texture.Id != def.Texture.Id) UnloadFont(f);
-        m_Fonts.Clear();
+        m_Fonts.Dispose();
         foreach (var t in m_Textures.Values) if (t.Id != 0) UnloadTexture(t);
         m_Textures.Clear();
         UnloadTexture(m_White);

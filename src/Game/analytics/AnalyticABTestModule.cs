@@ -37,6 +37,11 @@ public sealed class AnalyticABTestModule : IAnalyticABTestService
         if (!config.IsActive) return;
         int groups = config.ListEventsAB.Length;
         if (groups == 0 || (config.IsOnlyNewInstall && !isNewInstall)) return;
+        if (config.IsOverride && m_Data.HasKey(VERSION_PREFIX + config.KeyName))
+        {
+            // The build that made the assignment is known; whether a newer build should draw again is not decided.
+            Log.Info("AB " + config.KeyName + " assigned by build " + m_Data.GetInt(VERSION_PREFIX + config.KeyName, 0));
+        }
         if (m_Data.HasKey(config.KeyName)) return; // the player keeps the group
 
         int g = (config.IsForceValue ? config.ForceValue : GetRandomIndexByRatioList(config.ListRandomRatio, groups)) % groups;

@@ -81,6 +81,9 @@ public sealed class DataController : Behaviour, IController, IEventListener, IEv
             record = blank;
         }
         record.AfterInit();
+        // The stored text is outside input: indices and counts that would break a race are put right here.
+        var fixes = record.Repair(m_ShopConfig);
+        if (fixes.Count > 0) Log.Warning("PlayerData repaired: " + string.Join("; ", fixes));
         if (StartLevel is int start) record.level = record.levelSpawn = start;
         Pool.Set(record);
         m_PlayerSecret = record;

@@ -230,7 +230,8 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
     /// </summary>
     public void OnLevelUp()
     {
-        m_PlayerSecret.level++;
+        // Held at the int limit: a level number that wrapped would start again from the minimum.
+        if (m_PlayerSecret.level < int.MaxValue) m_PlayerSecret.level++;
         m_PlayerSecret.levelSpawn = m_PlayerSecret.level;
         m_Analytis?.SetUserProperty("Level", StringHelper.GetNumber(m_PlayerSecret.level));
         int authored = m_GameConfig.listLevelConfig.Count;

@@ -32,7 +32,15 @@ public sealed class PlayerSkin : Behaviour
         {
             case SkinType.Body:
             {
-                var mat = Pool.Get<ShopConfig>().listSkinbodyMat[skinIndex]
+                var mats = Pool.Get<ShopConfig>().listSkinbodyMat;
+                // An index no list holds (a damaged record the load did not bound) wears the first skin, not a crash.
+                if ((uint)skinIndex >= (uint)mats.Count)
+                {
+                    Log.Warning($"body skin {skinIndex} does not exist ({mats.Count} in the shop); wearing skin 0");
+                    skinIndex = 0;
+                    if (mats.Count == 0) break;
+                }
+                var mat = mats[skinIndex]
                     ?? throw new InvalidOperationException($"body skin {skinIndex} has no material in the shop configuration");
                 for (int i = 0; i < m_Mesh.Length; i++) m_Mesh[i].SharedMaterial = mat;
                 break;
@@ -40,6 +48,12 @@ public sealed class PlayerSkin : Behaviour
             case SkinType.Head:
             {
                 OnDisableHeadSkin();
+                if ((uint)skinIndex >= (uint)m_ListHeadSkinObj.Count)
+                {
+                    Log.Warning($"head skin {skinIndex} does not exist ({m_ListHeadSkinObj.Count} on the racer); wearing skin 0");
+                    skinIndex = 0;
+                    if (m_ListHeadSkinObj.Count == 0) break;
+                }
                 var head = m_ListHeadSkinObj[skinIndex];
                 head?.SetActive(true);
                 break;

@@ -181,7 +181,14 @@ public sealed partial class ServicesController : Behaviour, IController, IEventL
     {
         try
         {
-            return m_DataSecure.GetObject(SERVICE_DATA_KEY, new ServiceData());
+            var data = m_DataSecure.GetObject(SERVICE_DATA_KEY, new ServiceData());
+            // A mode number no build has written is outside input: the default mode never asks the server.
+            if (!Enum.IsDefined(data.timeCheckType))
+            {
+                Log.Warning("Services: the stored \"" + SERVICE_DATA_KEY + "\" record has an unknown time check mode " + (int)data.timeCheckType + "; using " + TimeCheckType.AllOffline + ".");
+                data.timeCheckType = TimeCheckType.AllOffline;
+            }
+            return data;
         }
         catch (JsonException ex)
         {

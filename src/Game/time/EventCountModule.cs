@@ -18,7 +18,9 @@ public sealed class EventCountModule
     public int IncreaseCount(string eventID)
     {
         string key = GetSaveKey(eventID);
-        int count = m_Data.GetInt(key, 0) + 1;
+        // A stored count is outside input: a negative one starts again from 0, and the count stops at the int limit.
+        int stored = Math.Max(0, m_Data.GetInt(key, 0));
+        int count = stored == int.MaxValue ? stored : stored + 1;
         m_Data.SetInt(key, count);
         return count;
     }

@@ -51,8 +51,9 @@ public sealed class RetentionModule
             m_Data.SetString(LAST_TIME_KEY, nowTicks);
         }
 
-        m_CountDate = m_Data.GetInt(COUNT_DATE_KEY, 1);
-        m_CountDay = m_Data.GetInt(COUNT_DAY_KEY, 1);
+        // Stored counts are outside input: each is at least 1 (the day of the first run counts).
+        m_CountDate = Math.Max(1, m_Data.GetInt(COUNT_DATE_KEY, 1));
+        m_CountDay = Math.Max(1, m_Data.GetInt(COUNT_DAY_KEY, 1));
         if (!firstValid)
         {
             // A damaged first-run stamp is rebuilt from the stored day count, counted back from the previous update
@@ -65,7 +66,7 @@ public sealed class RetentionModule
         m_FirstTime = new DateTime(first);
         m_LastTime = new DateTime(last);
 
-        if (m_LastTime.Date != now.Date) m_CountDate++;
+        if (m_LastTime.Date != now.Date && m_CountDate < int.MaxValue) m_CountDate++;
         m_Data.SetString(LAST_TIME_KEY, nowTicks);
 
         int d = (now - m_FirstTime).Days;

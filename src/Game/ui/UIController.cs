@@ -244,7 +244,7 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
     {
         m_UIGameOver.GameObject.SetActive(false);
         m_UIGroup.shadowObj?.SetActive(false);
-        int coinEnd = m_PlayerSecret.coin + coinAdd;
+        int coinEnd = PlayerSecret.SaturatingAdd(m_PlayerSecret.coin, coinAdd);
         OnRestart(coinAdd, coinEnd);
     }
 
