@@ -45,7 +45,24 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         public RMesh Mesh;
         public int Version;
+        // Bounding sphere in the mesh's own space, for leaving out meshes outside the view.
+        public Vector3 Center;
+        public float Radius;
     }
+
+    private ViewFrustum m_Frustum;
+    private float m_Aspect = 1f;
+    private Vector3[] m_PrimitiveCenter = [];
+    private float[] m_PrimitiveRadius = [];
+
+    /// <summary>Meshes left out of the last frame because they lay outside the camera's view.</summary>
+    public int Culled { get; private set; }
+
+    // The lit shader's per-draw values as last uploaded this frame: a draw whose surface matches uploads nothing.
+    private Vector4 m_LastUv;
+    private Vector3 m_LastEmission;
+    private Vector2 m_LastSurface;
+    private bool m_SurfaceKnown;
 
     private readonly LitShader m_Shader;
     private RMaterial m_Material;
@@ -85,14 +102,23 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         m_Shadows = new ShadowPass();
         var kinds = Enum.GetValues<PrimitiveMesh>();
         m_Primitives = new RMesh[kinds.Length];
+        m_PrimitiveCenter = new Vector3[kinds.Length];
+        m_PrimitiveRadius = new float[kinds.Length];
         foreach (var k in kinds)
-            if (k != PrimitiveMesh.None) m_Primitives[(int)k] = MeshBuilder.Build(k).Upload();
+        {
+            if (k == PrimitiveMesh.None) continue;
+            var built = MeshBuilder.Build(k);
+            Sphere(built.Positions, out m_PrimitiveCenter[(int)k], out m_PrimitiveRadius[(int)k]);
+            m_Primitives[(int)k] = built.Upload();
+        }
     }
 
     /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
     public void Render(int width, int height)
     {
         DrawCalls = 0;
+        Culled = 0;
+        m_Aspect = height > 0 ? width / (float)height : 1f;
         DrawPendingPictures();
         Camera? cam = Camera.Main;
         EColor top = cam?.BackgroundTop ?? new EColor(0.45f, 0.7f, 0.95f);
@@ -123,6 +149,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         double near = Math.Max(0.001, cam.NearClip);
         Rlgl.SetClipPlanes(near, Math.Max(near + 0.01, cam.FarClip));
         Handedness.Begin3D(c3);
+        m_Frustum.Set(eye, t.Forward, t.Right, t.Up, c3.FovY, m_Aspect, (float)near, Math.Max((float)near + 0.01f, cam.FarClip));
 
         SetFrameUniforms(eye);
 
@@ -132,6 +159,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
+            if (!InView(r)) { Culled++; continue; }
             var blend = r.SharedMaterial.Blend;
             if (blend == Rendering.BlendMode.Opaque)
             {
@@ -236,6 +264,38 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         m_FrameLightColor = lc;
         m_FrameEye = eye;
         m_FrameFog = fog;
+        m_SurfaceKnown = false;
+    }
+
+    /// <summary>False when the renderer's mesh lies wholly outside the camera's view (a mesh not yet uploaded counts as seen).</summary>
+    private bool InView(MeshRenderer r)
+    {
+        Vector3 center;
+        float radius;
+        if (r.Mesh is { } code)
+        {
+            if (!m_CodeMeshes.TryGetValue(code, out var gpu) || gpu.Version != code.Version) return true;
+            center = gpu.Center;
+            radius = gpu.Radius;
+        }
+        else
+        {
+            int k = (int)r.Primitive;
+            if (k <= 0 || k >= m_PrimitiveRadius.Length) return true;
+            center = m_PrimitiveCenter[k];
+            radius = m_PrimitiveRadius[k];
+        }
+        ViewFrustum.WorldSphere(r.Transform.LocalToWorldMatrix, center, radius, out Vector3 c, out float rad);
+        return m_Frustum.Sees(c, rad);
+    }
+
+    private static void Sphere(IReadOnlyList<Vector3> points, out Vector3 center, out float radius)
+    {
+        if (points.Count == 0) { center = Vector3.Zero; radius = 0f; return; }
+        Vector3 min = points[0], max = points[0];
+        for (int i = 1; i < points.Count; i++) { min = Vector3.Min(min, points[i]); max = Vector3.Max(max, points[i]); }
+        center = (min + max) * 0.5f;
+        radius = (max - min).Length() * 0.5f;
     }
 
     // ---- Sky and water: their own shaders, chosen by the material's SurfaceShader ----
@@ -320,9 +380,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var sh = m_Shader.Shader;
         var sc = surface.TextureScale;
         var o = surface.TextureOffset;
-        SetShaderValue(sh, m_Shader.UvXform, new Vector4(sc.X, sc.Y, o.X, o.Y), Raylib_cs.ShaderUniformDataType.Vec4);
-        SetShaderValue(sh, m_Shader.Emission, Rgb(surface.Emission), Raylib_cs.ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, m_Shader.Surface, new Vector2(surface.Gloss, surface.Unlit ? 1f : 0f), Raylib_cs.ShaderUniformDataType.Vec2);
+        var uv = new Vector4(sc.X, sc.Y, o.X, o.Y);
+        var emission = Rgb(surface.Emission);
+        var shading = new Vector2(surface.Gloss, surface.Unlit ? 1f : 0f);
+        // Uniforms keep their values between draws: only what differs from the last draw is uploaded.
+        if (!m_SurfaceKnown || uv != m_LastUv) SetShaderValue(sh, m_Shader.UvXform, uv, Raylib_cs.ShaderUniformDataType.Vec4);
+        if (!m_SurfaceKnown || emission != m_LastEmission) SetShaderValue(sh, m_Shader.Emission, emission, Raylib_cs.ShaderUniformDataType.Vec3);
+        if (!m_SurfaceKnown || shading != m_LastSurface) SetShaderValue(sh, m_Shader.Surface, shading, Raylib_cs.ShaderUniformDataType.Vec2);
+        m_LastUv = uv;
+        m_LastEmission = emission;
+        m_LastSurface = shading;
+        m_SurfaceKnown = true;
 
         ref var albedo = ref m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
         albedo.Texture = surface.Texture == TextureKind.None ? m_White : m_Textures.Get(surface.Texture);
@@ -349,7 +417,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         try
         {
             var uploaded = MeshBuilder.FromMesh(code).Upload();
-            m_CodeMeshes[code] = new GpuMesh { Mesh = uploaded, Version = code.Version };
+            var (min, max) = code.Bounds();
+            m_CodeMeshes[code] = new GpuMesh { Mesh = uploaded, Version = code.Version, Center = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f };
             mesh = uploaded;
             return true;
         }

@@ -104,7 +104,10 @@ public sealed class AnalyticsReport
     {
         s.Files.Add(Path.GetFileName(file));
         int lineNo = 0;
-        foreach (string line in File.ReadLines(file))
+        // A running game may be appending to the file: read alongside its writer.
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        while (reader.ReadLine() is { } line)
         {
             lineNo++;
             if (line.Length == 0) continue;
@@ -170,7 +173,11 @@ public sealed class AnalyticsReport
         {
             sb.AppendLine();
             sb.Append(k.Kit).Append(" kit (").Append(string.Join(", ", k.Files)).Append("): ")
-              .Append(k.EventCount.ToString(CultureInfo.InvariantCulture)).AppendLine(k.EventCount == 1 ? " event" : " events");
+              .Append(k.EventCount.ToString(CultureInfo.InvariantCulture)).Append(k.EventCount == 1 ? " event" : " events");
+            int standard = 0;
+            foreach (var c in k.StandardEvents.Values) standard += c;
+            if (standard > 0) sb.Append(", ").Append(standard.ToString(CultureInfo.InvariantCulture)).Append(standard == 1 ? " standard event" : " standard events");
+            sb.AppendLine();
             int width = 8;
             foreach (var n in k.Events.Keys) width = Math.Max(width, n.Length);
             foreach (var n in k.StandardEvents.Keys) width = Math.Max(width, n.Length);

@@ -9,16 +9,21 @@ namespace TumbleDash.Game.Shop;
 /// <summary>
 /// Builds the shop panel on the 1080 x 1920 canvas: a card along the bottom of the screen (the upper half shows the
 /// racer in the camera's shop view) with a close button, four tab buttons over highlighted tab faces, and one page of
-/// item cells per tab (<see cref="CellCounts"/>), four to a row.
+/// item cells per tab (<see cref="CellCounts"/>), four to a row on a portrait screen and more on a wide one
+/// (<see cref="ShopGrid"/>), so the panel leaves the racer in view.
 /// </summary>
 public static class ShopLayout
 {
     public const float PANEL_HEIGHT = 800f;
-    public const int COLUMNS = 4;
+    /// <summary>Cells to a row: four on a portrait screen, more where the window is wide enough.</summary>
+    public const int MIN_COLUMNS = 4, MAX_COLUMNS = 8;
+    /// <summary>The panel's height above and below its rows of cells (tabs, margins).</summary>
+    public const float PANEL_CHROME = 200f;
     /// <summary>Cells of the head, body, victory dance and bracelet tabs; the shop configuration needs an entry for each.</summary>
     public static readonly int[] CellCounts = [8, 8, 4, 4];
     public static readonly Vector2 CellSize = new(236f, 272f);
-    private const float Gap = 14f;
+    /// <summary>Space between cells.</summary>
+    public const float GAP = 14f;
 
     private static readonly string[] s_TabLabels = ["HEAD", "BODY", "DANCE", "BRACELET"];
     private static readonly Color Card = new(0.96f, 0.97f, 1f);
@@ -61,10 +66,13 @@ public static class ShopLayout
         shop.buttonCloseShop = ScreenLayout.RoundButton(face, "Button Close Shop", "X", new Vector2(1f, 1f), new Vector2(-40f, 30f), new Vector2(96f, 96f), ScreenLayout.Red, 52f);
 
         int[] counts = CellCounts;
-        shop.m_HeadPanel = Page(face, "Head Panel", SkinType.Head, Count(counts, 0), out shop.m_HeadContentSkinGroup);
-        shop.m_BodyPanel = Page(face, "Body Panel", SkinType.Body, Count(counts, 1), out shop.m_BodyContentSkinGroup);
-        shop.m_AnimPanel = Page(face, "Anim Panel", SkinType.AnimVictory, Count(counts, 2), out shop.m_AnimContentGroup);
-        shop.m_BraceletPanel = Page(face, "Bracelet Panel", SkinType.Bracelet, Count(counts, 3), out shop.m_BraceletGroup);
+        var grid = root.GameObject.AddComponent<ShopGrid>();
+        grid.Panel = root;
+        shop.m_HeadPanel = Page(face, "Head Panel", SkinType.Head, Count(counts, 0), grid, out shop.m_HeadContentSkinGroup);
+        shop.m_BodyPanel = Page(face, "Body Panel", SkinType.Body, Count(counts, 1), grid, out shop.m_BodyContentSkinGroup);
+        shop.m_AnimPanel = Page(face, "Anim Panel", SkinType.AnimVictory, Count(counts, 2), grid, out shop.m_AnimContentGroup);
+        shop.m_BraceletPanel = Page(face, "Bracelet Panel", SkinType.Bracelet, Count(counts, 3), grid, out shop.m_BraceletGroup);
+        grid.Arrange();
 
         root.GameObject.SetActive(false);
         return shop;
@@ -72,25 +80,21 @@ public static class ShopLayout
 
     private static int Count(int[] counts, int tab) => tab < counts.Length ? Math.Max(0, counts[tab]) : 0;
 
-    private static GameObject Page(RectTransform face, string name, SkinType kind, int cells, out Transform group)
+    private static GameObject Page(RectTransform face, string name, SkinType kind, int cells, ShopGrid grid, out Transform group)
     {
         var page = Widgets.Create(name, face, Vector2.Zero);
         page.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(-40f, -160f));
         var content = Widgets.Create("Content", page, Vector2.Zero).Stretch();
         group = content.Transform;
-        float rowWidth = COLUMNS * CellSize.X + (COLUMNS - 1) * Gap;
-        for (int i = 0; i < cells; i++)
-        {
-            int col = i % COLUMNS, row = i / COLUMNS;
-            var pos = new Vector2(-rowWidth * 0.5f + CellSize.X * 0.5f + col * (CellSize.X + Gap), -CellSize.Y * 0.5f - 10f - row * (CellSize.Y + Gap));
-            Cell(content, kind, i, pos);
-        }
+        var list = new RectTransform[cells];
+        for (int i = 0; i < cells; i++) list[i] = Cell(content, kind, i);
+        grid.Pages.Add(list);
         return page.GameObject;
     }
 
-    private static void Cell(RectTransform parent, SkinType kind, int index, Vector2 pos)
+    private static RectTransform Cell(RectTransform parent, SkinType kind, int index)
     {
-        var rt = Widgets.Create("Item " + index, parent, CellSize).At(new Vector2(0.5f, 1f), pos);
+        var rt = Widgets.Create("Item " + index, parent, CellSize).At(new Vector2(0.5f, 1f), Vector2.Zero);
         var cell = rt.GameObject.AddComponent<ItemShop>();
         rt.AddImage(CellFace * new Color(0.8f, 0.82f, 0.9f), Sprite.Rounded(34f)).RaycastTarget = false;
         var tile = Widgets.Create("Tile", rt, Vector2.Zero);
@@ -134,6 +138,7 @@ public static class ShopLayout
         var free = Widgets.Create("Label", adFace, Vector2.Zero);
         free.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(26f, 0f), new Vector2(-60f, 0f));
         ScreenLayout.Label(free, "FREE", 40f, TextAnchor.MiddleCenter);
+        return rt;
     }
 
     // Drawn stand-ins shown until (or where) no rendered picture exists: the body items in their material's colour,
@@ -149,5 +154,60 @@ public static class ShopLayout
             SkinType.Bracelet => new Color(0.35f, 0.85f, 0.85f),
             _ => Color.White,
         };
+    }
+}
+
+/// <summary>
+/// Lays the shop's cells out, four to a row on a portrait screen, a tab's eight in one row on a wide one, and sizes
+/// the panel to its rows; again whenever the panel's width changes (the window was resized).
+/// </summary>
+public sealed class ShopGrid : Behaviour
+{
+    /// <summary>The panel; set right after the grid is added (its first enable comes before).</summary>
+    public RectTransform? Panel;
+    public readonly List<RectTransform[]> Pages = new();
+    private int m_Columns;
+    private float m_Scale = 1f;
+
+    /// <summary>Cells to a row now.</summary>
+    public int Columns => m_Columns;
+
+    protected override void OnEnable() => Arrange();
+
+    protected override void Update() => Arrange();
+
+    public void Arrange()
+    {
+        if (Panel == null) return;
+        float width = Panel.Size.X - 40f;
+        if (width <= 0f) return; // not laid out yet
+        var size = ShopLayout.CellSize;
+        float gap = ShopLayout.GAP;
+        // A window wide enough for six cells a row takes every item of a tab in one row, the cells a little smaller
+        // where needed; narrower windows show the portrait grid of four.
+        int fit = (int)((width + gap) / (size.X + gap));
+        int columns = fit >= 6 ? ShopLayout.MAX_COLUMNS : ShopLayout.MIN_COLUMNS;
+        float need = columns * size.X + (columns - 1) * gap;
+        float scale = Math.Clamp(width / need, 0.3f, 1f);
+        if (columns == m_Columns && MathF.Abs(scale - m_Scale) < 1e-3f) return;
+        m_Columns = columns;
+        m_Scale = scale;
+        var cell = size * scale;
+        gap *= scale;
+        int rows = 1;
+        foreach (var page in Pages)
+        {
+            int perRow = Math.Min(columns, Math.Max(1, page.Length));
+            float rowWidth = perRow * cell.X + (perRow - 1) * gap;
+            for (int i = 0; i < page.Length; i++)
+            {
+                int col = i % columns, row = i / columns;
+                page[i].Transform.LocalScale = new Vector3(scale, scale, 1f);
+                page[i].AnchoredPosition = new Vector2(-rowWidth * 0.5f + cell.X * 0.5f + col * (cell.X + gap),
+                    -cell.Y * 0.5f - 10f - row * (cell.Y + gap));
+            }
+            rows = Math.Max(rows, (page.Length + columns - 1) / columns);
+        }
+        Panel.SizeDelta = new Vector2(Panel.SizeDelta.X, ShopLayout.PANEL_CHROME + rows * (cell.Y + gap));
     }
 }

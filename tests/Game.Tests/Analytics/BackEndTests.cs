@@ -38,7 +38,7 @@ public sealed class BackEndTests : ServicesTestBase
     {
         var social = new TestSocialKit { Initialized = true };
         var kit = new TestAnalyticsKit();
-        var ready = new ReadySdk(true);
+        var ready = new ReadySdk { Ready = true };
         new FBAnalyticEvent(social).PushEvent("buy_skin_by_ads", 12f, BuySkinParams());
         new FirebaseAnalyticModule(ready, kit).PushEvent("a b-c", 12f, BuySkinParams());
 
@@ -106,7 +106,7 @@ public sealed class BackEndTests : ServicesTestBase
     [Fact]
     public void Cached_events_pushed_while_the_kit_is_still_not_ready_are_kept_again()
     {
-        var ready = new ReadySdk(false);
+        var ready = new ReadySdk();
         var kit = new TestAnalyticsKit();
         var module = new FirebaseAnalyticModule(ready, kit);
         module.PushEvent("a", 1f, null);
@@ -175,14 +175,5 @@ public sealed class BackEndTests : ServicesTestBase
         Assert.Empty(social.Events);
         Assert.True(Logs.Contains(LogType.Log, "AnalyticMockEvent popup_rating_show: {\"count\":1,\"Dx\":1,\"Dy\":1}"));
         Assert.True(Logs.Contains(LogType.Log, "AnalyticMock SetUserProperty: Level; 3"));
-    }
-
-    /// <summary>A kit start-up whose readiness the test sets.</summary>
-    private sealed class ReadySdk(bool ready) : ISetUpSdkService
-    {
-        public bool Ready = ready;
-        public void Init(Action<bool> callback) => callback(Ready);
-        public SdkState GetState() => Ready ? SdkState.Initialized : SdkState.NotInit;
-        public bool IsReady() => Ready;
     }
 }

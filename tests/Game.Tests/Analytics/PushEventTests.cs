@@ -21,6 +21,15 @@ public sealed class RecordingBackEnd : IAnalyticEvent
     public void SetUserProperty(string name, string property) => Properties.Add((name, property));
 }
 
+/// <summary>A kit start-up whose readiness the test sets.</summary>
+public sealed class ReadySdk : ISetUpSdkService
+{
+    public bool Ready;
+    public void Init(Action<bool> callback) => callback(Ready);
+    public SdkState GetState() => Ready ? SdkState.Initialized : SdkState.NotInit;
+    public bool IsReady() => Ready;
+}
+
 public sealed class PushEventTests : ServicesTestBase
 {
     private sealed class Typed : AnalyticEvent

@@ -187,13 +187,4 @@ public sealed class RemoteConfigTests : ServicesTestBase
         var m = Module(true, new RemoteConfigData { keyName = "k", testValue = "1" }, new RemoteConfigData { keyName = "k", testValue = "2" });
         Assert.Equal(2, m.GetInt("k", 0));
     }
-
-    /// <summary>A kit start-up whose readiness the test sets.</summary>
-    private sealed class ReadySdk : ISetUpSdkService
-    {
-        public bool Ready;
-        public void Init(Action<bool> callback) => callback(Ready);
-        public SdkState GetState() => Ready ? SdkState.Initialized : SdkState.NotInit;
-        public bool IsReady() => Ready;
-    }
 }

@@ -1,4 +1,5 @@
 using TumbleDash.Engine.Content;
+using Screen = TumbleDash.Engine.Core.Screen;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
 using TumbleDash.Engine.UI;
@@ -329,6 +330,37 @@ public class ShopTests : ScreenTestBase
         Assert.Equal("shop/body_03.png", Shop.listItemBody[3].m_ImgSkin.Sprite!.TexturePath);
         Assert.Equal(SpriteShape.RoundedRectangle, Shop.listItemBody[4].m_ImgSkin.Sprite!.Shape);
         Assert.All(Shop.listItemHead, c => Assert.Equal(SpriteShape.RoundedRectangle, c.m_ImgSkin.Sprite!.Shape));
+    }
+
+    [Fact]
+    public void A_wide_window_shows_a_tab_in_one_row_and_a_portrait_one_in_rows_of_four()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        try
+        {
+            Screen.Width = 540;
+            Screen.Height = 960;
+            LoadShop(0);
+            OpenShop();
+            var grid = Shop.GetComponent<ShopGrid>()!;
+            Assert.Equal(4, grid.Columns);
+            Assert.NotEqual(Head(0).GetComponent<RectTransform>()!.AnchoredPosition.Y, Head(7).GetComponent<RectTransform>()!.AnchoredPosition.Y);
+            float portrait = Shop.transShop.Size.Y;
+
+            Screen.Width = 1000;
+            Screen.Height = 600;
+            Frames(2);
+            Assert.Equal(8, grid.Columns);
+            Assert.Equal(Head(0).GetComponent<RectTransform>()!.AnchoredPosition.Y, Head(7).GetComponent<RectTransform>()!.AnchoredPosition.Y);
+            Assert.True(Shop.transShop.Size.Y < portrait * 0.7f, "one row makes a lower panel");
+            var last = Head(7).GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(last.X + last.Width <= Screen.Width, "the row fits the window");
+        }
+        finally
+        {
+            Screen.Width = w;
+            Screen.Height = h;
+        }
     }
 
     [Theory]
