@@ -8,8 +8,10 @@ namespace TumbleDash.Game.Sdk;
 
 /// <summary>
 /// What a stand-in kit received, one JSON object a line in <c>analytics/KIT.jsonl</c> of the data directory. Every
-/// line is written in one piece and flushed to disk before the call returns, so a crash loses at most the line being
-/// written; a torn last line left by a crash is ended before the next line is appended (readers skip it). When a file
+/// line is handed to the operating system in one write before the call returns, so a crash of the game loses at most
+/// the line being written; a worker forces the written lines to the disk within <see cref="SYNC_DELAY_MS"/> (so the
+/// game's thread never waits for the disk, and a power cut loses at most that much). A torn last line left by a
+/// crash is ended before the next line is appended (readers skip it). When a file
 /// would grow past its size limit it is rotated: <c>KIT.jsonl</c> becomes <c>KIT.1.jsonl</c>, older files move up, and
 /// the oldest beyond the number kept is deleted. Safe to call from any thread.
 /// </summary>
@@ -19,6 +21,8 @@ public sealed class KitRecorder : IDisposable
     public const string EXTENSION = ".jsonl";
     public const long DEFAULT_MAX_BYTES = 1024 * 1024;
     public const int DEFAULT_KEEP_FILES = 3;
+    /// <summary>How long written lines may wait before they are forced to the disk.</summary>
+    public const int SYNC_DELAY_MS = 500;
 
     private readonly object m_Lock = new();
     private readonly string m_Directory;
@@ -27,6 +31,8 @@ public sealed class KitRecorder : IDisposable
     private readonly int m_KeepFiles;
     private FileStream? m_Stream;
     private bool m_Failed;
+    private Timer? m_SyncTimer;
+    private bool m_SyncPending;
 
     /// <summary>The clock stamped on every line (universal time); tests replace it.</summary>
     internal Func<DateTime> UtcNow = static () => DateTime.UtcNow;
@@ -80,7 +86,13 @@ public sealed class KitRecorder : IDisposable
                 var stream = m_Stream ?? Open();
                 if (stream.Length > 0 && stream.Length + line.Length > m_MaxBytes) stream = Rotate();
                 stream.Write(line);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: false);
+                if (!m_SyncPending)
+                {
+                    m_SyncPending = true;
+                    m_SyncTimer ??= new Timer(static o => ((KitRecorder)o!).Sync(), this, Timeout.Infinite, Timeout.Infinite);
+                    m_SyncTimer.Change(SYNC_DELAY_MS, Timeout.Infinite);
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -88,6 +100,20 @@ public sealed class KitRecorder : IDisposable
                 m_Stream?.Dispose();
                 m_Stream = null;
                 Log.Warning($"Analytics: the {m_Kit} kit's record \"{FilePath}\" cannot be written ({ex.Message}); what it receives is no longer recorded in this run.");
+            }
+        }
+    }
+
+    /// <summary>Forces the written lines to the disk (the worker does it on its own a moment after a write).</summary>
+    public void Sync()
+    {
+        lock (m_Lock)
+        {
+            m_SyncPending = false;
+            try { m_Stream?.Flush(flushToDisk: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Log.Warning($"Analytics: the {m_Kit} kit's record \"{FilePath}\" cannot be forced to the disk ({ex.Message}).");
             }
         }
     }
@@ -109,7 +135,8 @@ public sealed class KitRecorder : IDisposable
 
     private FileStream Rotate()
     {
-        m_Stream!.Dispose();
+        m_Stream!.Flush(flushToDisk: true);
+        m_Stream.Dispose();
         m_Stream = null;
         if (m_KeepFiles == 0) File.Delete(FilePath);
         else
@@ -130,6 +157,11 @@ public sealed class KitRecorder : IDisposable
     {
         lock (m_Lock)
         {
+            m_SyncTimer?.Dispose();
+            m_SyncTimer = null;
+            m_SyncPending = false;
+            try { m_Stream?.Flush(flushToDisk: true); }
+            catch (IOException) { }
             m_Stream?.Dispose();
             m_Stream = null;
         }

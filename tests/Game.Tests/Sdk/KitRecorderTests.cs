@@ -70,6 +70,18 @@ public sealed class KitRecorderTests : IDisposable
     }
 
     [Fact]
+    public void A_written_line_is_in_the_file_at_once_for_other_readers_before_it_is_forced_to_the_disk()
+    {
+        using var r = new KitRecorder(m_Dir, "live");
+        r.Record("event", "a");
+        // The game keeps running: a reader (the report, another process) sees the line without a close or a sync.
+        using var read = new FileStream(r.FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(read);
+        Assert.Equal("a", JsonDocument.Parse(reader.ReadLine()!).RootElement.GetProperty("name").GetString());
+        r.Sync();
+    }
+
+    [Fact]
     public void Records_from_several_threads_never_interleave()
     {
         using var r = new KitRecorder(m_Dir, "t");
