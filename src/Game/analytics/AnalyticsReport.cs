@@ -173,7 +173,11 @@ public sealed class AnalyticsReport
         {
             sb.AppendLine();
             sb.Append(k.Kit).Append(" kit (").Append(string.Join(", ", k.Files)).Append("): ")
-              .Append(k.EventCount.ToString(CultureInfo.InvariantCulture)).AppendLine(k.EventCount == 1 ? " event" : " events");
+              .Append(k.EventCount.ToString(CultureInfo.InvariantCulture)).Append(k.EventCount == 1 ? " event" : " events");
+            int standard = 0;
+            foreach (var c in k.StandardEvents.Values) standard += c;
+            if (standard > 0) sb.Append(", ").Append(standard.ToString(CultureInfo.InvariantCulture)).Append(standard == 1 ? " standard event" : " standard events");
+            sb.AppendLine();
             int width = 8;
             foreach (var n in k.Events.Keys) width = Math.Max(width, n.Length);
             foreach (var n in k.StandardEvents.Keys) width = Math.Max(width, n.Length);

@@ -50,6 +50,7 @@ public sealed class AnalyticsReportTests : IDisposable
         Assert.Contains("      1      2      0       1      1", text);
         Assert.Contains("1 unreadable line(s) passed over", text);
         Assert.Contains("Gold = 60", text);
+        Assert.Contains("attribution kit (attribution.jsonl): 0 events, 1 standard event", text);
     }
 
     [Fact]
