@@ -15,7 +15,18 @@ internal sealed class HeadlessHost(CommandLineOptions options, GameSession.Scene
         using var runtime = new EngineRuntime(clock);
         Input.Reset();
         // The autopilot drives the pointer; its race reports go to the console like the run summary.
-        Input.Source = options.Bot ? new Autopilot(null, line => Console.Out.WriteLine("TumbleDash: " + line)) : null;
+        if (options.Seed is int seed) EngineRandom.InitState(seed);
+        Autopilot? bot = options.Bot ? new Autopilot(null, line => Console.Out.WriteLine("TumbleDash: " + line)) : null;
+        if (bot != null && options.BalanceRace)
+        {
+            // A worker of the balancing report: one race, its figures on one line, then a normal quit.
+            bot.RaceFinished = r =>
+            {
+                Console.Out.WriteLine("TumbleDash: " + (r with { Seed = options.Seed ?? 0 }).Format());
+                Application.Quit();
+            };
+        }
+        Input.Source = bot;
         if (options.UiScript != null) Input.Source = new UiScript(options.UiScript, Input.Source, line => Console.Out.WriteLine("TumbleDash: " + line));
         GameSession.BuildScene(demo);
         var profile = options.Profile ? new RunProfile(runtime, "headless") : null;

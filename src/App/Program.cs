@@ -28,6 +28,7 @@ public static class Program
             return CommandLine.ExitOk;
         }
         if (options.AnalyticsReport != null) return AnalyticsReportCommand(options.AnalyticsReport);
+        if (options.BalanceReport != null) return BalanceReportCommand.Run(options);
         return GameSession.Run(options);
     }
 

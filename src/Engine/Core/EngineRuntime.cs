@@ -115,6 +115,8 @@ public sealed class EngineRuntime : IDisposable
         m_Loaded[0] = ActiveScene;
         m_Loaded[1] = PersistentScene;
         Application.ResetQuit();
+        // Shadow casters left enabled in a runtime that was dropped (tests) are not this world's.
+        Rendering.ContactShadow.All.Clear();
         AddFrameSystem(FramePhase.Input, new InputSystem());
         s_Current = this;
     }

@@ -36,7 +36,7 @@ public struct ShadowQuad
 public sealed class ContactShadow : Behaviour
 {
     /// <summary>Every enabled shadow caster, in the order they were enabled.</summary>
-    public static readonly List<ContactShadow> All = new();
+    public static readonly List<ContactShadow> All = new(256);
 
     private const int MaxQuads = 16;
     private static readonly Vector3 Down = -Vector3.UnitY;

@@ -64,6 +64,12 @@ public sealed partial class Autopilot : IInputSource
     private int m_LevelAtStart;
 
     private readonly Action<string> m_Report;
+    private float m_NearSum;
+    private int m_NearFrames;
+    private float m_LastRivalPercent, m_LastMainY, m_LastLead;
+
+    /// <summary>Called with the figures of each race the autopilot played to its end (the balancing report reads them).</summary>
+    public Action<RaceResult>? RaceFinished { get; set; }
 
     /// <param name="inner">Where keys and text still come from (the window), or null.</param>
     /// <param name="report">Where the start and outcome of each race are written; the log when null.</param>
@@ -128,6 +134,11 @@ public sealed partial class Autopilot : IInputSource
         {
             m_Falls = 0;
             m_WasDown = false;
+            m_NearSum = 0f;
+            m_NearFrames = 0;
+            m_LastRivalPercent = 0f;
+            m_LastMainY = 0f;
+            m_LastLead = 0f;
             m_LevelAtStart = Pool.Get<PlayerSecret>().level;
             m_Report($"autopilot: race started, level {m_LevelAtStart}");
         }
@@ -139,9 +150,91 @@ public sealed partial class Autopilot : IInputSource
             // first ends it as a loss even when the player reaches the line afterwards.
             bool won = Pool.Get<PlayerSecret>().level > m_LevelAtStart;
             m_Report($"autopilot: race over after {frames} frames, level {m_LevelAtStart}, the player {(won ? "won" : "lost")} at {percent:P0} of the course, down {m_Falls} times, {game.coinCollect} coins");
+            RaceFinished?.Invoke(Result(game, won, frames, percent));
         }
         else if (game.gameState == GameState.GameOver && left != GameState.GameOver)
             m_Report($"autopilot: the race ended from {left} without being run");
+    }
+
+    // The figures of a finished race: how it ended, and where the nearest rival was. The end of the race marks the
+    // winning racer as arrived, so the cause is read from the last frame the race ran.
+    private RaceResult Result(Game game, bool won, int frames, float percent)
+    {
+        var cause = won ? LossCause.None
+            : m_LastRivalPercent >= 0.97f ? LossCause.RivalFirst
+            : m_LastMainY < WATER_DEPTH ? LossCause.Water
+            : LossCause.DoorRow;
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        return new RaceResult
+        {
+            Level = m_LevelAtStart, Stage = StageName(game), Won = won, Cause = cause, Seconds = frames / (float)fps, Falls = m_Falls,
+            Coins = game.coinCollect, Progress = percent, LeadMetres = won ? Lead(game) : m_LastLead,
+            RivalsNearFirstHalf = m_NearFrames > 0 ? m_NearSum / m_NearFrames : 0f,
+        };
+    }
+
+    // Metres from the nearest computer racer along the course: negative when one is ahead of the player (the nearest
+    // one ahead), else how far the nearest one is behind.
+    private static float Lead(Game game)
+    {
+        float mainZ = game.mainTrans?.Position.Z ?? 0f;
+        float lead = float.NaN;
+        var racers = game.listBasePlayer;
+        for (int i = 0; i < racers.Count; i++)
+        {
+            if (racers[i] is not IRaceRacer r || r.IsMainPlayer) continue;
+            float d = mainZ - racers[i].Transform.Position.Z;
+            if (float.IsNaN(lead)) lead = d;
+            else if ((d < 0f) != (lead < 0f)) { if (d < 0f) lead = d; }
+            else if (MathF.Abs(d) < MathF.Abs(lead)) lead = d;
+        }
+        return float.IsNaN(lead) ? 0f : lead;
+    }
+
+    // Each frame of the race: the rivals in view over the first half, and what the end of the race is judged by.
+    private void Watch(Game game, float mainY, float mainZ, float percent)
+    {
+        int near = 0;
+        float best = 0f;
+        var racers = game.listBasePlayer;
+        for (int i = 0; i < racers.Count; i++)
+        {
+            if (racers[i] is not IRaceRacer { IsMainPlayer: false } r) continue;
+            best = MathF.Max(best, r.DistancePercent);
+            if (MathF.Abs(racers[i].Transform.Position.Z - mainZ) <= BalanceStats.IN_VIEW_METRES) near++;
+        }
+        if (percent < 0.5f)
+        {
+            m_NearSum += near;
+            m_NearFrames++;
+        }
+        m_LastRivalPercent = best;
+        m_LastMainY = mainY;
+        m_LastLead = Lead(game);
+    }
+
+    private static string StageName(Game game)
+    {
+        string name = game.stageManager?.GameObject.Name ?? "";
+        int clone = name.IndexOf('(');
+        return (clone > 0 ? name[..clone] : name).Trim().Replace(' ', '_');
+    }
+
+    /// <summary>A racer whose body has sunk this far below the course is in the water.</summary>
+    public const float WATER_DEPTH = -0.3f;
+
+    // Over the first half of the course: how many rivals are within sight of the player.
+    private void CountRivalsNear(Game game, float mainZ, float percent)
+    {
+        if (percent >= 0.5f) return;
+        int near = 0;
+        var racers = game.listBasePlayer;
+        for (int i = 0; i < racers.Count; i++)
+        {
+            if (racers[i] is IRaceRacer { IsMainPlayer: false } && MathF.Abs(racers[i].Transform.Position.Z - mainZ) <= BalanceStats.IN_VIEW_METRES) near++;
+        }
+        m_NearSum += near;
+        m_NearFrames++;
     }
 
     private void Steer(Game game, float screenWidth)
@@ -164,6 +257,7 @@ public sealed partial class Autopilot : IInputSource
         m_WasDown = down;
 
         Vector3 body = game.mainTrans.Position;
+        Watch(game, body.Y, body.Z, racer?.DistancePercent ?? 0f);
         float heading = CurrentHeading(steering.TargetPos, body);
         float goal = GoalHeading(game, body);
 

@@ -42,6 +42,16 @@ public sealed record CommandLineOptions
     public string? AnalyticsReport { get; init; }
     /// <summary>Play from this level: the progress record's level is set to it when loaded.</summary>
     public int? Level { get; init; }
+    /// <summary>Seeds the engine's random source (start slots, computer racers' speeds and skins) so a run repeats.</summary>
+    public int? Seed { get; init; }
+    /// <summary>Plays the levels with the autopilot in worker processes and writes the balancing report to this folder.</summary>
+    public string? BalanceReport { get; init; }
+    /// <summary>Levels the balancing report plays, from level 1 (the authored ones, then seeded picks).</summary>
+    public int BalanceLevels { get; init; } = 20;
+    /// <summary>Seeds each level is played with in the balancing report.</summary>
+    public int BalanceSeeds { get; init; } = 4;
+    /// <summary>A worker of the balancing report: play one race with the autopilot, print its figures, quit.</summary>
+    public bool BalanceRace { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or a message saying what was wrong.</summary>
@@ -180,6 +190,29 @@ public static class CommandLine
                     o = o with { AnalyticsReport = v };
                     break;
                 }
+                case "--balance-report":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                        return Fail($"option --balance-report expects a directory path, got \"{v}\"");
+                    o = o with { BalanceReport = v };
+                    break;
+                }
+                case "--balance-levels":
+                case "--balance-seeds":
+                case "--seed":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
+                    int min = name == "--seed" ? 0 : 1, max = name == "--seed" ? int.MaxValue : 1000;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                        return Fail($"option {name} expects a whole number from {min} to {max}, got \"{v}\"");
+                    o = name == "--seed" ? o with { Seed = n } : name == "--balance-levels" ? o with { BalanceLevels = n } : o with { BalanceSeeds = n };
+                    break;
+                }
+                case "--balance-race":
+                    if (inline != null) return Fail($"option {name} takes no value");
+                    o = o with { BalanceRace = true, Bot = true, Headless = true };
+                    break;
                 case "--level":
                 {
                     if (!TakeValue(args, ref i, name, inline, out string? v, out string? err)) return Fail(err!);
@@ -251,6 +284,10 @@ public static class CommandLine
         sb.AppendLine("  --demo NAME            show the code demo NAME instead (without game scene, the default is "
             + CommandLineOptions.DefaultDemo + (fallback != null && fallback != CommandLineOptions.DefaultDemo ? ", while it is missing: " + fallback : "") + ")");
         sb.AppendLine($"  --window WxH           initial window size in pixels (default {CommandLineOptions.DefaultWindowWidth}x{CommandLineOptions.DefaultWindowHeight}, at least {CommandLineOptions.MinWindowWidth}x{CommandLineOptions.MinWindowHeight})");
+        sb.AppendLine("  --seed N               seed the engine's random source (start slots, computer racers) so a run repeats");
+        sb.AppendLine("  --balance-report DIR   play levels 1..--balance-levels (default 20) with the autopilot, --balance-seeds seeds each");
+        sb.AppendLine("                         (default 4), headless in a few worker processes, and write races.csv, levels.csv and");
+        sb.AppendLine("                         PNG charts (win rate, race time, falls, loss causes, lead over the nearest rival) to DIR");
         sb.AppendLine("  --level N              play from level N (sets the progress record's level when it is loaded)");
         sb.AppendLine("  --nav-debug            draw the navigation over the scene: walkable area, enabled blockers, agents' paths");
         sb.AppendLine("  --profile              at exit, print each subsystem's cost per frame, allocation, collections and memory;");

@@ -1,0 +1,117 @@
+using System.Numerics;
+using TumbleDash.Engine.Core;
+using TumbleDash.Game.Core;
+using TumbleDash.Game.DevTools;
+using TumbleDash.Game.Race;
+using TumbleDash.Game.Tests.Race;
+
+namespace TumbleDash.Game.Tests.DevTools;
+
+/// <summary>The balancing report: what the autopilot records of a race, and the per-level figures made of it.</summary>
+public sealed class BalanceReportTests : RaceTestBase
+{
+    private readonly Autopilot m_Bot = new();
+    private readonly List<RaceResult> m_Results = new();
+
+    public BalanceReportTests()
+    {
+        Layers.Define(10, "Obstacle");
+        Layers.Define(8, "Ground");
+        m_Bot.RaceFinished = m_Results.Add;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Layers.ResetNames();
+    }
+
+    private void RunRaceFor(int frames)
+    {
+        LoadToPrepare();
+        Input.Source = m_Bot;
+        Frames(Autopilot.START_DELAY_FRAMES + 2);
+        Assert.Equal(GameState.Playing, GameRecord.gameState);
+        Frames(frames);
+    }
+
+    private void PlaceRacers(float mainZ, float mainY, float[] rivalZ, float leaderPercent)
+    {
+        var t = GameRecord.mainTrans!;
+        t.Position = new Vector3(t.Position.X, mainY, mainZ);
+        var ais = AiRacers;
+        for (int i = 0; i < ais.Count; i++)
+        {
+            var p = ais[i].Transform.Position;
+            ais[i].Transform.Position = new Vector3(p.X, p.Y, rivalZ[i % rivalZ.Length]);
+            ais[i].distance = i == 0 ? leaderPercent : 0.3f;
+        }
+        MainRacer.distance = 0.6f;
+    }
+
+    [Theory]
+    [InlineData("win", true, 0f, 0.8f, LossCause.None, 4f)]
+    [InlineData("rival crosses first", false, 0f, 0.985f, LossCause.RivalFirst, -2f)]
+    [InlineData("into the water", false, -1.1f, 0.6f, LossCause.Water, -2f)]
+    [InlineData("shut out by a door row", false, 0f, 0.6f, LossCause.DoorRow, -2f)]
+    public void A_finished_race_is_recorded_with_its_cause_time_and_lead(string situation, bool win, float mainY, float leader, LossCause cause, float lead)
+    {
+        RunRaceFor(59);
+        // The nearest rivals: 4 m behind the player on a win, 2 m ahead otherwise (the nearest one ahead counts).
+        PlaceRacers(50f, mainY, win ? [46f, 40f, 30f] : [52f, 60f, 45f], leader);
+        Frame();
+        int level = Player.level;
+        var winner = win ? (object)MainRacer : AiRacers[0];
+        EventController.RaiseEvent(EventList.GamePlay.GAME_OVER, new EventParam(winner, win));
+        Frames(3);
+
+        var r = Assert.Single(m_Results);
+        Assert.Equal(level, r.Level);
+        Assert.Equal(win, r.Won);
+        Assert.Equal(cause, r.Cause);
+        Assert.Equal(lead, r.LeadMetres, 2);
+        Assert.InRange(r.Seconds, 59 / 60f, 64 / 60f);
+        Assert.True(r.RivalsNearFirstHalf > 0f, situation + ": rivals near the player while the first half ran");
+        Assert.Equal(r, RaceResult.Parse("TumbleDash: " + r.Format()));
+    }
+
+    [Fact]
+    public void Per_level_figures_of_a_small_fixed_run()
+    {
+        RaceResult Race(int level, int seed, bool won, LossCause cause, float s, int falls, float lead, float near) => new()
+        {
+            Level = level, Seed = seed, Stage = level == 3 ? "Beach" : "SimpleFloor", Won = won, Cause = cause, Seconds = s,
+            Falls = falls, Coins = 10, Progress = won ? 1f : 0.5f, LeadMetres = lead, RivalsNearFirstHalf = near,
+        };
+        var races = new[]
+        {
+            Race(3, 101, false, LossCause.Water, 20f, 2, -5f, 1f),
+            Race(1, 101, true, LossCause.None, 40f, 0, 30f, 4f),
+            Race(1, 102, true, LossCause.None, 44f, 1, 10f, 2f),
+            Race(3, 102, false, LossCause.RivalFirst, 38f, 1, -3f, 3f),
+            Race(3, 103, true, LossCause.None, 42f, 0, 2f, 2f),
+            Race(3, 104, false, LossCause.DoorRow, 30f, 3, -1f, 0f),
+        };
+        var levels = BalanceStats.PerLevel(races);
+
+        Assert.Equal([1, 3], levels.Select(l => l.Level));
+        var one = levels[0];
+        Assert.Equal(("SimpleFloor", 2, 2, 1.0, 42.0, 0.5), (one.Stage, one.Races, one.Wins, one.WinRate, one.MeanSeconds, one.MeanFalls));
+        Assert.Equal((20.0, 3.0), (one.MeanLeadMetres, one.MeanRivalsNear));
+        var three = levels[1];
+        Assert.Equal(("Beach", 4, 1, 0.25, 32.5, 1.5), (three.Stage, three.Races, three.Wins, three.WinRate, three.MeanSeconds, three.MeanFalls));
+        Assert.Equal((1, 1, 1), (three.LostToWater, three.LostToDoorRow, three.LostToRival));
+        Assert.Equal(-1.75, three.MeanLeadMetres, 6);
+
+        var csv = BalanceStats.LevelsCsv(levels).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, csv.Length);
+        Assert.StartsWith("level,stage,races,wins,win_rate", csv[0]);
+        Assert.Equal("3,Beach,4,1,0.250,32.50,1.50,1,1,1,-1.75,1.50", csv[2]);
+        var raceRows = BalanceStats.RacesCsv(races).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(7, raceRows.Length);
+        Assert.StartsWith("1,101,SimpleFloor,1,None,40.00", raceRows[1]); // sorted by level, then seed
+
+        Assert.Null(RaceResult.Parse("TumbleDash: autopilot: race started, level 1"));
+        Assert.Null(RaceResult.Parse("TumbleDash: balance-race: level=x seed=1"));
+    }
+}
