@@ -28,7 +28,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
             MinHeight = CommandLineOptions.MinWindowHeight,
             AntiAliasing = ReadAntiAliasing(AppSettings.Current),
         };
-        RenderWorld.ShadowsEnabled = AppSettings.Current.GetBool(ShadowsSetting, true);
+        RenderWorld.ContactShadowsEnabled = AppSettings.Current.GetBool(ShadowsSetting, true);
         using var window = GameSession.Step("open the window", () => new GameWindow(settings));
         using var audio = StartAudio();
         using var runtime = new EngineRuntime();

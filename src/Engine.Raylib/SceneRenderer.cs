@@ -193,7 +193,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         // Contact shadows lie on the opaque surfaces and under everything see-through.
-        if (RenderWorld.ShadowsEnabled) m_Shadows.Draw(eye);
+        if (RenderWorld.ContactShadowsEnabled) m_Shadows.Draw(eye);
 
         if (transparent > 0)
         {

@@ -31,7 +31,7 @@ public struct ShadowQuad
 /// A soft contact shadow: a blob projected straight down onto the first surface below the object (the layers of
 /// <see cref="SurfaceMask"/>, by default "Ground"), darkest when the object touches it and fading out as it rises
 /// towards <see cref="FadeHeight"/>. The renderer asks <see cref="UpdateAll"/> for the patches once per drawn frame,
-/// and only while <see cref="RenderWorld.ShadowsEnabled"/> is on, so a headless run casts no rays for them.
+/// and only while <see cref="RenderWorld.ContactShadowsEnabled"/> is on, so a headless run casts no rays for them.
 /// </summary>
 public sealed class ContactShadow : Behaviour
 {

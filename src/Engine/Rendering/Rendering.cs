@@ -431,8 +431,14 @@ public static class RenderWorld
     public static float FogStart { get; set; } = 40f;
     public static float FogEnd { get; set; } = 140f;
 
-    /// <summary>The quality switch for real-time shadows: when off, the renderer draws no shadows at all.</summary>
+    /// <summary>The quality switch for real-time shadows cast by the lights. The renderer casts none from its lights
+    /// (a concluded A/B result switches them off for every player), so this records the setting for the lit pass;
+    /// the soft contact shadows under objects are a separate effect, see <see cref="ContactShadowsEnabled"/>.</summary>
     public static bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>The player's graphics setting for the soft contact shadows under racers, coins and moving parts.
+    /// They are drawn blobs, not light-cast shadows, so the real-time shadow switch leaves them alone.</summary>
+    public static bool ContactShadowsEnabled { get; set; } = true;
 
     /// <summary>
     /// The sky behind the scene: a material drawn with <see cref="SurfaceShader.Sky"/> from its "_ColorMin" and

@@ -46,7 +46,7 @@ public sealed class ABTestController : Behaviour, IController, IEventListener, I
         ResultAB20200603();
     }
 
-    /// <summary>No shadows under the racers, a random sky colour, and the renderer's real-time shadows off.</summary>
+    /// <summary>The shadow flag set, a random sky colour, and the lights' real-time shadows off (the drawn contact shadows stay).</summary>
     public void ResultAB20200515()
     {
         var game = Pool.Get<Game>();

@@ -184,6 +184,7 @@ public sealed class ABTestTests : ServicesTestBase
             Assert.True(game.isDisableShadow);
             Assert.True(game.isRandomSkyColor);
             Assert.False(RenderWorld.ShadowsEnabled);
+            Assert.True(RenderWorld.ContactShadowsEnabled, "the drawn contact shadows are not the lights' real-time shadows");
 
             // A later launch: no new assignment, no second "AB_DEFAULT".
             Rt.NotifyQuit();
