@@ -51,6 +51,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private ViewFrustum m_Frustum;
+    private readonly StaticBatcher m_Batcher;
+    private readonly Action<RMesh, SurfaceProperties> m_DrawBatch;
+    private MeshBuilder?[] m_PrimitiveShapes = [];
     private float m_Aspect = 1f;
     private Vector3[] m_PrimitiveCenter = [];
     private float[] m_PrimitiveRadius = [];
@@ -100,18 +103,24 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         m_SkyShader = new SkyShader();
         m_Effects = new EffectsPass();
         m_Shadows = new ShadowPass();
+        m_Batcher = new StaticBatcher(PrimitiveShape);
+        m_DrawBatch = (mesh, surface) => DrawSurface(mesh, in surface, Matrix4x4.Identity);
         var kinds = Enum.GetValues<PrimitiveMesh>();
         m_Primitives = new RMesh[kinds.Length];
         m_PrimitiveCenter = new Vector3[kinds.Length];
         m_PrimitiveRadius = new float[kinds.Length];
+        m_PrimitiveShapes = new MeshBuilder?[kinds.Length];
         foreach (var k in kinds)
         {
             if (k == PrimitiveMesh.None) continue;
             var built = MeshBuilder.Build(k);
+            m_PrimitiveShapes[(int)k] = built;
             Sphere(built.Positions, out m_PrimitiveCenter[(int)k], out m_PrimitiveRadius[(int)k]);
             m_Primitives[(int)k] = built.Upload();
         }
     }
+
+    private MeshBuilder? PrimitiveShape(PrimitiveMesh k) => (int)k > 0 && (int)k < m_PrimitiveShapes.Length ? m_PrimitiveShapes[(int)k] : null;
 
     /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
     public void Render(int width, int height)
@@ -155,12 +164,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         int transparent = 0;
         var renderers = RenderWorld.Renderers;
+        m_Batcher.BeginFrame();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            if (!InView(r)) { Culled++; continue; }
             var blend = r.SharedMaterial.Blend;
+            // Pieces that stand still are drawn merged with their like (below); the rest one by one.
+            if (blend == Rendering.BlendMode.Opaque && r.SharedMaterial.Shader == SurfaceShader.Lit && m_Batcher.Absorb(r)) continue;
+            if (!InView(r)) { Culled++; continue; }
             if (blend == Rendering.BlendMode.Opaque)
             {
                 Draw(r);
@@ -191,6 +203,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 Trail = tr, Additive = tr.Blend == Rendering.BlendMode.Additive, Distance = Vector3.DistanceSquared(tr.Transform.Position, eye),
             });
         }
+
+        m_Batcher.DrawAndMaintain(in m_Frustum, m_DrawBatch);
 
         // Contact shadows lie on the opaque surfaces and under everything see-through.
         if (RenderWorld.ContactShadowsEnabled) m_Shadows.Draw(eye);
@@ -513,6 +527,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         m_Textures.Dispose();
         m_Effects.Dispose();
         m_Shadows.Dispose();
+        m_Batcher.Dispose();
         PostFilter?.Dispose();
         // The material's maps are ours to free; its shader and the default texture are released separately.
         m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = m_White;
