@@ -166,7 +166,7 @@ internal static class GameSession
         var settings = TumbleDash.Game.Sdk.AdNetworkSettings.From(TumbleDash.Engine.Settings.AppSettings.Current);
         settings.AutoClose = options.Headless || options.Bot;
         TumbleDash.Game.Sdk.AdNetwork.Install(new TumbleDash.Game.Sdk.HouseAdNetwork(
-            settings, new TumbleDash.Game.Sdk.ThreadPoolKitWorker(), new TumbleDash.Game.Sdk.WidgetAdPresenter()));
+            settings, TumbleDash.Game.Sdk.ClockKitWorker.OnEngineClock(), new TumbleDash.Game.Sdk.WidgetAdPresenter()));
     }
 
     /// <summary>Runs a start-up step; a failure becomes a <see cref="StartupException"/> naming the step.</summary>

@@ -138,6 +138,8 @@ internal static class StoredRecord
         try
         {
             SecurityPlayerPrefs.SetString(DataController.PLAYER_DATA_KEY, json);
+            // A stored record comes from an earlier run, which passed the consent panel.
+            PlayerPrefs.SetInt(TumbleDash.Game.Ads.ConsentMock.IS_ACCEPT_CONSENT, 1);
             Assert.True(PlayerPrefs.Save());
         }
         finally { PlayerPrefs.Use(null); }

@@ -32,6 +32,9 @@ public sealed class InvalidAbTestTests : IDisposable
         File.WriteAllText(services, text.Replace(ratios, "\"ListEventsAB\": [\"ab_baseline_a\", \"ab_baseline_b\"], \"ListRandomRatio\": [1, 1, 1]"));
 
         string data = Path.Combine(m_Root, "data");
+        // Consent was given before: the game starts in the first frame's load, without the consent panel.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"ints\": {\"IS_ACCEPT_CONSENT\": 1}, \"floats\": {}, \"strings\": {}}");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,

@@ -67,6 +67,8 @@ public sealed class FailedSaveTests : IDisposable
     {
         // A directory where the save writes its temporary file makes every save fail, as a full disk does.
         Directory.CreateDirectory(Path.Combine(m_Root, "prefs.json.tmp"));
+        // No consent panel to wait on: where consent rules do not apply, the game starts by itself.
+        File.WriteAllText(Path.Combine(m_Root, "settings.json"), "{\"adNetwork\": {\"consentState\": \"doesNotApply\"}}");
         using var game = new GameProcess("--headless", "--frames", "200", "--data-dir", m_Root);
         int code = game.WaitForExit();
         Assert.True(code == 4, $"exit code 4 says the data was not written, got {code}:\n{game.Output}");

@@ -91,6 +91,7 @@ public sealed partial class Autopilot : IInputSource
             frame.PointerHeld = false;
             return;
         }
+        if (PressConsentAccept(ref frame)) return;
         var game = Pool.Get<Game>();
         if (game.gameState != m_LastState)
         {

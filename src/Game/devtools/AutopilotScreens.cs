@@ -67,6 +67,23 @@ public sealed partial class Autopilot
         return TapButton(ref frame, target);
     }
 
+    private int m_ConsentFrames;
+
+    /// <summary>The consent panel: the autopilot reads it a moment, then accepts.</summary>
+    private bool PressConsentAccept(ref InputFrame frame)
+    {
+        var consent = TumbleDash.Game.Ads.ConsentController.Asking;
+        if (consent?.btnAccept == null) return false;
+        if (m_Pressing != consent.btnAccept)
+        {
+            if (++m_ConsentFrames < BUTTON_SETTLE_FRAMES) return TapButton(ref frame, null);
+            m_Report("autopilot: accepts on the consent panel");
+            m_Pressing = consent.btnAccept;
+            m_PressFrames = 0;
+        }
+        return TapButton(ref frame, m_Pressing);
+    }
+
     private bool PressRatingClose(ref InputFrame frame)
     {
         var rating = Pool.Get<UIGroup>().uiRating;

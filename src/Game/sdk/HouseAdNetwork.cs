@@ -19,21 +19,85 @@ public interface IKitWorker
     void Post(double delaySeconds, Action work);
 }
 
-/// <summary>The kit's thread: work runs on the thread pool after its delay; a failure is logged, never thrown.</summary>
-public sealed class ThreadPoolKitWorker : IKitWorker
+/// <summary>
+/// The kit's own thread: posted work runs there once its delay has passed on the game's clock (the real clock in the
+/// window, the simulated one headless, so a headless run sees the same latencies in game time), in the order it
+/// falls due. A failure is logged, never thrown.
+/// </summary>
+public sealed class ClockKitWorker : IKitWorker, IDisposable
 {
-    public void Post(double delaySeconds, Action work) => Task.Run(async () =>
+    private readonly object m_Lock = new();
+    private readonly List<(double Due, long Order, Action Work)> m_Pending = new();
+    private readonly Func<double> m_Now;
+    private readonly Thread m_Thread;
+    private long m_Order;
+    private bool m_Stopped;
+
+    /// <param name="now">The clock in seconds; read on the kit's thread.</param>
+    public ClockKitWorker(Func<double> now)
     {
-        try
+        m_Now = now;
+        m_Thread = new Thread(Run) { IsBackground = true, Name = "ad network kit" };
+        m_Thread.Start();
+    }
+
+    /// <summary>A worker on the running engine's clock (a stopwatch while no engine runs).</summary>
+    public static ClockKitWorker OnEngineClock()
+    {
+        var fallback = System.Diagnostics.Stopwatch.StartNew();
+        return new ClockKitWorker(() => EngineRuntime.Current?.Clock.Now ?? fallback.Elapsed.TotalSeconds);
+    }
+
+    public void Post(double delaySeconds, Action work)
+    {
+        lock (m_Lock)
         {
-            if (delaySeconds > 0) await Task.Delay(TimeSpan.FromSeconds(delaySeconds)).ConfigureAwait(false);
-            work();
+            m_Pending.Add((m_Now() + Math.Max(0, delaySeconds), m_Order++, work));
+            Monitor.Pulse(m_Lock);
         }
-        catch (Exception ex)
+    }
+
+    private void Run()
+    {
+        var due = new List<(double Due, long Order, Action Work)>();
+        while (true)
         {
-            Log.Exception(ex);
+            lock (m_Lock)
+            {
+                while (!m_Stopped && !TakeDue(due)) Monitor.Wait(m_Lock, 1);
+                if (m_Stopped) return;
+            }
+            foreach (var (_, _, work) in due)
+            {
+                try { work(); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+            due.Clear();
         }
-    });
+    }
+
+    private bool TakeDue(List<(double Due, long Order, Action Work)> due)
+    {
+        double now = m_Now();
+        for (int i = m_Pending.Count - 1; i >= 0; i--)
+        {
+            if (m_Pending[i].Due > now) continue;
+            due.Add(m_Pending[i]);
+            m_Pending.RemoveAt(i);
+        }
+        due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        return due.Count > 0;
+    }
+
+    public void Dispose()
+    {
+        lock (m_Lock)
+        {
+            m_Stopped = true;
+            Monitor.Pulse(m_Lock);
+        }
+        m_Thread.Join(1000);
+    }
 }
 
 /// <summary>
@@ -190,7 +254,7 @@ public interface IAdPresenter
 /// chance, shows put a full-window advert on screen through the presenter, and every report is raised on the
 /// kit's worker thread, as a real network's are.
 /// </summary>
-public sealed class HouseAdNetwork : IAdNetworkKit
+public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
 {
     /// <summary>Seconds before a banner that did not fill is asked for again.</summary>
     public const double BANNER_RETRY_SECONDS = 10;
@@ -499,6 +563,9 @@ public sealed class HouseAdNetwork : IAdNetworkKit
     // ---- Debugger ----
 
     public void ShowMediationDebugger() => m_Presenter.ShowDebugger(Describe);
+
+    /// <summary>Stops the kit's thread (when the worker owns one).</summary>
+    public void Dispose() => (m_Worker as IDisposable)?.Dispose();
 
     /// <summary>The network's state and every ad unit it was asked for, one line each.</summary>
     public string Describe()

@@ -1,4 +1,5 @@
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Prefs;
 using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;
 
@@ -6,6 +7,22 @@ namespace TumbleDash.Game.Tests.Core;
 
 public class EventControllerTests : HubTestBase
 {
+    // The consent screen reads its record from the platform preferences: a fresh store per test, none recorded.
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "td-hub-" + Guid.NewGuid().ToString("N"));
+
+    public EventControllerTests()
+    {
+        Directory.CreateDirectory(m_Dir);
+        PlayerPrefs.Use(PrefsStore.CreateEmpty(m_Dir));
+    }
+
+    public override void Dispose()
+    {
+        PlayerPrefs.Use(null);
+        base.Dispose();
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
     [Fact]
     public void Controllers_are_located_woken_started_and_updated_in_scene_order_two_levels_deep()
     {
@@ -65,7 +82,6 @@ public class EventControllerTests : HubTestBase
         Load(_ =>
         {
             consent = new GameObject("Consent").AddComponent<ConsentController>();
-            consent.waitForAccept = true;
             var hub = Hub();
             late = Child(hub, "late");
             steady = Child(hub, "steady");
@@ -120,7 +136,6 @@ public class EventControllerTests : HubTestBase
         Load(_ =>
         {
             consent = new GameObject("Consent").AddComponent<ConsentController>();
-            consent.waitForAccept = true;
             var go = Hub(out hub);
             Child(go, "a");
             Child(go, "b");
@@ -144,6 +159,7 @@ public class EventControllerTests : HubTestBase
     [Fact]
     public void Consent_that_settles_at_once_starts_the_game_in_the_same_load()
     {
+        PlayerPrefs.SetInt(ConsentMock.IS_ACCEPT_CONSENT, 1);
         Load(_ =>
         {
             new GameObject("Consent").AddComponent<ConsentController>();

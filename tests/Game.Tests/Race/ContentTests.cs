@@ -90,6 +90,8 @@ public abstract class GameSceneTestBase : HubTestBase
     {
         var content = ContentRegistry.Load(root, typeof(EventController).Assembly);
         ContentRegistry.Current = content;
+        // Consent was given on an earlier run: the game scene starts at once.
+        TumbleDash.Engine.Prefs.PlayerPrefs.SetInt(TumbleDash.Game.Ads.ConsentMock.IS_ACCEPT_CONSENT, 1);
         Load(content.GetScene("game").Build, "game");
         Rt.StepFrames(frames);
     }
