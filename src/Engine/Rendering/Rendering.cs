@@ -336,7 +336,9 @@ public sealed class MeshRenderer : Behaviour
 /// <summary>A perspective camera looking along its transform's +z.</summary>
 public sealed class Camera : Behaviour
 {
+    [System.ComponentModel.DataAnnotations.Range(1.0, 179.0)]
     public float FieldOfView { get; set; } = 60f;
+    [System.ComponentModel.DataAnnotations.Range(1e-4, 1e6)]
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 500f;
     public Color BackgroundTop { get; set; } = new(0.45f, 0.7f, 0.95f);
