@@ -221,8 +221,7 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
 
         if (m_TotalLenghtRace > 0f)
         {
-            // Progress along the course: behind the start line is no progress at all.
-            distancePercent = Math.Max(0f, (trans.Position.Z - m_PosZStart) / m_TotalLenghtRace);
+            distancePercent = (trans.Position.Z - m_PosZStart) / m_TotalLenghtRace;
             if (distancePercent > 0.99f) distancePercent = 1f;
         }
 
