@@ -254,7 +254,7 @@ public interface IAdPresenter
 /// chance, shows put a full-window advert on screen through the presenter, and every report is raised on the
 /// kit's worker thread, as a real network's are.
 /// </summary>
-public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
+public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposable
 {
     /// <summary>Seconds before a banner that did not fill is asked for again.</summary>
     public const double BANNER_RETRY_SECONDS = 10;
@@ -327,7 +327,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
         m_Worker.Post(m_Settings.InitLatencySeconds, () =>
         {
             m_Initialized = true;
-            Initialized?.Invoke();
+            RaiseInitialized();
         });
     }
 
@@ -363,7 +363,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
         var unit = UnitFor(adUnitId, HouseAdFormat.Banner);
         if (!m_Initialized)
         {
-            m_Worker.Post(extraDelay, () => BannerLoadFailed?.Invoke(adUnitId, AdNetworkErrors.NOT_INITIALIZED));
+            m_Worker.Post(extraDelay, () => RaiseBannerLoadFailed(adUnitId, AdNetworkErrors.NOT_INITIALIZED));
             return;
         }
         lock (m_Lock)
@@ -386,10 +386,10 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
             if (filled)
             {
                 m_Banner.SetLoaded(creative);
-                BannerLoaded?.Invoke(adUnitId);
+                RaiseBannerLoaded(adUnitId);
                 return;
             }
-            BannerLoadFailed?.Invoke(adUnitId, m_Settings.LoadFailureCode);
+            RaiseBannerLoadFailed(adUnitId, m_Settings.LoadFailureCode);
             // A banner keeps trying on its own, as a network's banner view does.
             if (IsCurrentBanner(adUnitId)) RequestBanner(adUnitId, BANNER_RETRY_SECONDS);
         });
@@ -419,11 +419,11 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
         m_Banner.IsVisible(out int creative, out _);
         m_Worker.Post(0, () =>
         {
-            BannerClicked?.Invoke(id);
-            BannerExpanded?.Invoke(id);
+            RaiseBannerClicked(id);
+            RaiseBannerExpanded(id);
         });
         m_Presenter.ShowFullScreen(HouseAdFormat.Banner, creative, 0f, m_Settings.AutoClose, _ =>
-            m_Worker.Post(0, () => BannerCollapsed?.Invoke(id)));
+            m_Worker.Post(0, () => RaiseBannerCollapsed(id)));
     }
 
     // ---- Full-window formats ----
@@ -441,7 +441,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
         var unit = UnitFor(adUnitId, format);
         if (!m_Initialized)
         {
-            m_Worker.Post(0, () => LoadFailed(format, adUnitId, AdNetworkErrors.NOT_INITIALIZED));
+            m_Worker.Post(0, () => RaiseLoadFailed(format == HouseAdFormat.Rewarded, adUnitId, AdNetworkErrors.NOT_INITIALIZED));
             return;
         }
         lock (m_Lock)
@@ -449,7 +449,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
             if (unit.Phase == Phase.Loading || unit.Phase == Phase.Showing) return; // one request at a time per unit
             if (unit.Phase == Phase.Ready)
             {
-                m_Worker.Post(0, () => Loaded(format, adUnitId));
+                m_Worker.Post(0, () => RaiseLoaded(format == HouseAdFormat.Rewarded, adUnitId));
                 return;
             }
             unit.Phase = Phase.Loading;
@@ -469,8 +469,8 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
                     unit.Creative = NextCreative();
                 }
             }
-            if (filled) Loaded(format, adUnitId);
-            else LoadFailed(format, adUnitId, m_Settings.LoadFailureCode);
+            if (filled) RaiseLoaded(format == HouseAdFormat.Rewarded, adUnitId);
+            else RaiseLoadFailed(format == HouseAdFormat.Rewarded, adUnitId, m_Settings.LoadFailureCode);
         });
     }
 
@@ -502,7 +502,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
         }
         if (failure != 0)
         {
-            PostShowReport(() => DisplayFailed(format, adUnitId, failure));
+            PostShowReport(() => RaiseDisplayFailed(format == HouseAdFormat.Rewarded, adUnitId, failure));
             return;
         }
         float seconds = format == HouseAdFormat.Rewarded ? m_Settings.RewardedSeconds : m_Settings.InterstitialSeconds;
@@ -512,34 +512,10 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
             // One piece of work, so the reward is always reported before the advert is hidden.
             PostShowReport(() =>
             {
-                if (format == HouseAdFormat.Rewarded && completed) RewardedAdReceivedReward?.Invoke(adUnitId);
-                Hidden(format, adUnitId);
+                if (format == HouseAdFormat.Rewarded && completed) RaiseReward(adUnitId);
+                RaiseHidden(format == HouseAdFormat.Rewarded, adUnitId);
             });
         });
-    }
-
-    private void Loaded(HouseAdFormat format, string id)
-    {
-        if (format == HouseAdFormat.Rewarded) RewardedAdLoaded?.Invoke(id);
-        else InterstitialLoaded?.Invoke(id);
-    }
-
-    private void LoadFailed(HouseAdFormat format, string id, int code)
-    {
-        if (format == HouseAdFormat.Rewarded) RewardedAdLoadFailed?.Invoke(id, code);
-        else InterstitialLoadFailed?.Invoke(id, code);
-    }
-
-    private void DisplayFailed(HouseAdFormat format, string id, int code)
-    {
-        if (format == HouseAdFormat.Rewarded) RewardedAdDisplayFailed?.Invoke(id, code);
-        else InterstitialDisplayFailed?.Invoke(id, code);
-    }
-
-    private void Hidden(HouseAdFormat format, string id)
-    {
-        if (format == HouseAdFormat.Rewarded) RewardedAdHidden?.Invoke(id);
-        else InterstitialHidden?.Invoke(id);
     }
 
     private Unit UnitFor(string adUnitId, HouseAdFormat format)
@@ -591,20 +567,4 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
         }
         return sb.ToString();
     }
-
-    public event Action? Initialized;
-    public event Action<string>? BannerLoaded;
-    public event Action<string, int>? BannerLoadFailed;
-    public event Action<string>? BannerClicked;
-    public event Action<string>? BannerCollapsed;
-    public event Action<string>? BannerExpanded;
-    public event Action<string>? InterstitialLoaded;
-    public event Action<string, int>? InterstitialLoadFailed;
-    public event Action<string, int>? InterstitialDisplayFailed;
-    public event Action<string>? InterstitialHidden;
-    public event Action<string>? RewardedAdLoaded;
-    public event Action<string, int>? RewardedAdLoadFailed;
-    public event Action<string, int>? RewardedAdDisplayFailed;
-    public event Action<string>? RewardedAdHidden;
-    public event Action<string>? RewardedAdReceivedReward;
 }
