@@ -25,7 +25,7 @@ public class RaceNavigationBench
     private const float Dt = 0.02f;
     private const int Racers = 14;
 
-    [Params("SimpleFloor", "StrainghtCity", "Beach", "Prison")]
+    [Params("SimpleFloor", "StrainghtCity", "Beach", "Prison", "Audience", "SlideFloor", "BridgeNew", "Wood1New", "BeachNew")]
     public string Stage { get; set; } = "SimpleFloor";
 
     private EngineRuntime m_Runtime = null!;

@@ -22,6 +22,9 @@ internal static class GameSession
     // Errors reported while the quit callbacks ran (a save that failed, a controller that threw).
     private static int s_QuitErrors;
 
+    // Held for the whole run, released after the last save.
+    private static TumbleDash.Engine.Prefs.DataDirectoryLock? s_DataLock;
+
     public static int Run(CommandLineOptions options)
     {
         // From the very start, a quit signal ends the run normally instead of killing it where it stands.
@@ -58,6 +61,8 @@ internal static class GameSession
             Console.Error.WriteLine($"TumbleDash: closing the outside kits' records failed: {ex.GetType().Name}: {ex.Message}");
             if (code == CommandLine.ExitOk) code = CommandLine.ExitQuitFailed;
         }
+        s_DataLock?.Dispose();
+        s_DataLock = null;
         if (fileLog != null)
         {
             Log.RemoveSink(fileLog);
@@ -92,12 +97,17 @@ internal static class GameSession
             Step($"create the data directory \"{dataDir}\"", () => Directory.CreateDirectory(dataDir));
             Application.DataDirectory = dataDir;
             Application.ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
+            // Two copies on one directory would overwrite each other's saves: the second one says so and stops.
+            s_DataLock = TumbleDash.Engine.Prefs.DataDirectoryLock.TryAcquire(dataDir);
+            if (s_DataLock == null)
+                throw new StartupException($"use the data directory \"{dataDir}\": another copy of the game is running on it " +
+                    $"(its process id is in {TumbleDash.Engine.Prefs.DataDirectoryLock.FileName}); quit that one first, or give this one another --data-dir");
 
             fileLog = Step($"open the log in \"{DataPaths.LogDirectory}\"", () => FileLogSink.OpenSession(DataPaths.LogDirectory));
             Log.AddSink(fileLog);
             Log.Info($"TumbleDash {Application.Version} ({Application.Mode}, {(options.Headless ? "headless" : "windowed")}); data in {dataDir}");
             if (!Directory.Exists(Application.ContentDirectory))
-                Log.Warning($"no content folder at \"{Application.ContentDirectory}\"");
+                throw new StartupException($"find the content: there is no folder \"{Application.ContentDirectory}\" (the content/ folder belongs next to the executable)");
 
             // The outside kits' stand-ins record into the data directory's analytics/ folder.
             TumbleDash.Game.Sdk.StandInKits.Install(dataDir, TumbleDash.Engine.Settings.AppSettings.Current);
@@ -107,8 +117,13 @@ internal static class GameSession
             try
             {
                 content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly);
-                var courseErrors = TumbleDash.Game.Course.CourseContentCheck.Check(content);
-                courseErrors.AddRange(TumbleDash.Game.Shop.ShopConfigCheck.CheckContent(content));
+                // What a race cannot start without comes first: the later checks walk the lists it vouches for.
+                var courseErrors = TumbleDash.Game.Race.GameContentCheck.Check(content);
+                if (courseErrors.Count == 0)
+                {
+                    courseErrors = TumbleDash.Game.Course.CourseContentCheck.Check(content);
+                    courseErrors.AddRange(TumbleDash.Game.Shop.ShopConfigCheck.CheckContent(content));
+                }
                 if (courseErrors.Count > 0) throw new ContentException(courseErrors);
             }
             catch (ContentException ex)

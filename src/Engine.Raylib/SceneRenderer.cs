@@ -79,6 +79,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private Transparent[] m_Transparent = new Transparent[64];
     private readonly EffectsPass m_Effects;
     private readonly ShadowPass m_Shadows;
+    private Vector3 m_Eye;
     private bool m_Disposed;
 
     /// <summary>Screen-space passes drawn after the 3D scene, in order.</summary>
@@ -147,6 +148,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         var t = cam.Transform;
         Vector3 eye = t.Position;
+        m_Eye = eye;
         var c3 = new Camera3D
         {
             Position = eye,
@@ -386,7 +388,31 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         r.ResolveSurface(out var surface);
+        if (surface.Blend == Rendering.BlendMode.Transparent) FadeSeeThrough(r, ref surface);
         DrawSurface(mesh, in surface, r.Transform.LocalToWorldMatrix);
+    }
+
+    // A part that just turned see-through fades from its own colour into the ghost over the material's fade time,
+    // keeping a hint of its hue; near the camera it grows lighter still so it never fills the view.
+    private void FadeSeeThrough(MeshRenderer r, ref SurfaceProperties s)
+    {
+        var mat = r.SharedMaterial;
+        if (mat.TryGetFloat(Material.FadeInProperty, out float fadeIn) && fadeIn > 0f)
+        {
+            float now = (float)(EngineRuntime.Current?.UnscaledTime ?? 0.0);
+            float k = Math.Clamp((now - r.MaterialChangedTime) / fadeIn, 0f, 1f);
+            k = k * k * (3f - 2f * k);
+            var from = r.PreviousColor;
+            var ghost = new EColor(from.R + (s.Color.R - from.R) * 0.6f, from.G + (s.Color.G - from.G) * 0.6f, from.B + (s.Color.B - from.B) * 0.6f, s.Color.A);
+            s.Color = new EColor(from.R + (ghost.R - from.R) * k, from.G + (ghost.G - from.G) * k, from.B + (ghost.B - from.B) * k,
+                1f + (ghost.A - 1f) * k);
+        }
+        if (mat.TryGetFloat(Material.NearFadeProperty, out float near) && near > 0f)
+        {
+            float d = Vector3.Distance(m_Eye, r.Transform.Position);
+            float f = Math.Clamp((d - 2f) / near, 0.25f, 1f);
+            s.Color = s.Color.WithAlpha(s.Color.A * f);
+        }
     }
 
     private void DrawSurface(RMesh mesh, in SurfaceProperties surface, Matrix4x4 world)

@@ -22,7 +22,12 @@ internal sealed class GameProcess : IDisposable
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "TumbleDash.dll");
 
-    public GameProcess(params string[] args)
+    public GameProcess(params string[] args) : this(GameDll, (IReadOnlyList<string>)args) { }
+
+    /// <summary>Runs the game at <paramref name="gameDll"/> (a copied installation, say).</summary>
+    public static GameProcess At(string gameDll, params string[] args) => new(gameDll, args);
+
+    private GameProcess(string gameDll, IReadOnlyList<string> args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -30,7 +35,7 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(gameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         m_Process = new Process { StartInfo = psi };
         m_Process.OutputDataReceived += (_, e) =>

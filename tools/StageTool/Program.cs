@@ -55,6 +55,7 @@ public static class Program
                     }
                     else
                     {
+                        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                         File.WriteAllText(full, text);
                         Console.WriteLine($"wrote {path}");
                     }

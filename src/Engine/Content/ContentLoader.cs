@@ -201,6 +201,7 @@ internal sealed class ContentLoader
         {
             if (a[i].Type is not (JTokenType.Integer or JTokenType.Float)) return null;
             f[i] = a[i].Value<float>();
+            if (!float.IsFinite(f[i])) return null; // reported where the pose itself is read
         }
         return f;
     }
@@ -355,7 +356,12 @@ internal sealed class ContentLoader
         if (obj["texture"] is { } tx && Values.Compile(tx, typeof(TextureKind), w.At("texture"), null) is ConstDef td) mat.Texture = (TextureKind)td.Value!;
         if (obj["textureScale"] is { } ts && Values.Floats(ts, 2, 2, w.At("textureScale"), out var f)) mat.TextureScale = new Vector2(f[0], f[1]);
         if (obj["textureOffset"] is { } to && Values.Floats(to, 2, 2, w.At("textureOffset"), out f)) mat.TextureOffset = new Vector2(f[0], f[1]);
-        if (obj["gloss"] is { } g && Values.Compile(g, typeof(float), w.At("gloss"), null) is ConstDef gd) mat.Gloss = (float)gd.Value!;
+        if (obj["gloss"] is { } g && Values.Compile(g, typeof(float), w.At("gloss"), null) is ConstDef gd)
+        {
+            float gloss = (float)gd.Value!;
+            if (gloss is >= 0f and <= 1f) mat.Gloss = gloss;
+            else Errors.Add(w.At("gloss"), g, $"expected a number in 0..1, got {gloss.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        }
         if (obj["unlit"] is { } u && Values.Compile(u, typeof(bool), w.At("unlit"), null) is ConstDef ud) mat.Unlit = (bool)ud.Value!;
         if (obj["shader"] is { } sh && Values.Compile(sh, typeof(SurfaceShader), w.At("shader"), null) is ConstDef shd) mat.Shader = (SurfaceShader)shd.Value!;
         if (obj["textures"] is { } txs)

@@ -282,7 +282,10 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
             node.Rotation = QuaternionX.Euler(f[0], f[1], f[2]);
         if (obj["scale"] is { } s)
         {
-            if (s.Type is JTokenType.Integer or JTokenType.Float) node.Scale = new Vector3(s.Value<float>());
+            if (s.Type is JTokenType.Integer or JTokenType.Float)
+            {
+                if (v.FiniteFloat(s, ow.At("scale"), out float one)) node.Scale = new Vector3(one);
+            }
             else if (v.Floats(s, 3, 3, ow.At("scale"), out f, "[x, y, z] or one number")) node.Scale = new Vector3(f[0], f[1], f[2]);
         }
         if (obj["tag"] is { } t)

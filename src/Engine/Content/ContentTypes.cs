@@ -107,6 +107,10 @@ internal sealed class MemberSlot(string name, Type type, FieldInfo? field, Prope
     public string Name { get; } = name;
     public Type Type { get; } = type;
 
+    /// <summary>The bounds the member declares with <see cref="System.ComponentModel.DataAnnotations.RangeAttribute"/>, or null.</summary>
+    public System.ComponentModel.DataAnnotations.RangeAttribute? Range { get; } =
+        ((MemberInfo?)field ?? property)?.GetCustomAttribute<System.ComponentModel.DataAnnotations.RangeAttribute>();
+
     public void Set(object target, object? value)
     {
         if (field != null) field.SetValue(target, value);

@@ -122,6 +122,19 @@ internal sealed class ValueCompiler(ContentLoader loader)
 {
     private ErrorSink Errors => loader.Errors;
 
+    // A member's declared bounds: a number outside them is an error naming the bounds.
+    private bool InRange(ValueDef def, System.ComponentModel.DataAnnotations.RangeAttribute range, Where w, JToken at)
+    {
+        if (def is not ConstDef { Value: { } value } || !IsNumber(value.GetType())) return true;
+        double v = Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture);
+        double min = Convert.ToDouble(range.Minimum, System.Globalization.CultureInfo.InvariantCulture);
+        double max = Convert.ToDouble(range.Maximum, System.Globalization.CultureInfo.InvariantCulture);
+        if (v >= min && v <= max) return true;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Errors.Add(w, at, $"expected a number in {min.ToString(inv)}..{max.ToString(inv)}, got {v.ToString(inv)}");
+        return false;
+    }
+
     /// <summary>Parses the members of <paramref name="obj"/> into slots of <paramref name="type"/>.</summary>
     public bool CompileMembers(JObject obj, Type type, Where w, IRefScope? refs, string typeLabel,
         out MemberSlot[] slots, out ValueDef[] values, ISet<string>? skip = null)
@@ -141,6 +154,7 @@ internal sealed class ValueCompiler(ContentLoader loader)
             }
             var def = Compile(prop.Value, slot.Type, fw, refs);
             if (def == null) continue;
+            if (slot.Range != null && !InRange(def, slot.Range, fw, prop.Value)) continue;
             s.Add(slot);
             v.Add(def);
         }
@@ -413,8 +427,42 @@ internal sealed class ValueCompiler(ContentLoader loader)
                 return null;
             }
         }
-        double d = tok.Value<double>();
+        if (!FiniteNumber(tok, t == typeof(float), w, out double d)) return null;
         return new ConstDef(Convert.ChangeType(d, t, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The number <paramref name="tok"/> holds, when it is finite (and, for a 32-bit field, within the float range):
+    /// JSON readers turn 1e400 into infinity and accept NaN, and either would travel into physics and rendering.
+    /// </summary>
+    public bool FiniteNumber(JToken tok, bool single, Where w, out double d)
+    {
+        d = tok.Value<double>();
+        if (!double.IsFinite(d))
+        {
+            Errors.Add(w, tok, $"expected a finite number, got {(double.IsNaN(d) ? "NaN" : "a number too large to hold (" + d.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")")}");
+            return false;
+        }
+        if (single && !float.IsFinite((float)d))
+        {
+            Errors.Add(w, tok, $"number {d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} is out of range for a 32-bit number (at most 3.4e38 either way)");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A finite 32-bit number, or an error naming where.</summary>
+    public bool FiniteFloat(JToken tok, Where w, out float f)
+    {
+        f = 0f;
+        if (tok.Type is not (JTokenType.Integer or JTokenType.Float))
+        {
+            Errors.Expected(w, tok, "a number");
+            return false;
+        }
+        if (!FiniteNumber(tok, true, w, out double d)) return false;
+        f = (float)d;
+        return true;
     }
 
     private ValueDef? EnumValue(JToken tok, Type t, Where w)
@@ -452,14 +500,7 @@ internal sealed class ValueCompiler(ContentLoader loader)
         }
         values = new float[arr.Count];
         for (int i = 0; i < arr.Count; i++)
-        {
-            if (arr[i].Type is not (JTokenType.Integer or JTokenType.Float))
-            {
-                Errors.Expected(w.Index(i), arr[i], "a number");
-                return false;
-            }
-            values[i] = arr[i].Value<float>();
-        }
+            if (!FiniteFloat(arr[i], w.Index(i), out values[i])) return false;
         return true;
     }
 

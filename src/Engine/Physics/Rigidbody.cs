@@ -62,6 +62,7 @@ public sealed class Rigidbody : Behaviour
     internal readonly List<ICollisionListener> Listeners = new();
 
     /// <summary>Mass in kilograms (positive).</summary>
+    [System.ComponentModel.DataAnnotations.Range(1e-6, 1e9)]
     public float Mass
     {
         get => m_Mass;

@@ -105,6 +105,11 @@ public sealed class Material
     public bool Unlit { get; set; }
     public SurfaceShader Shader { get; set; } = SurfaceShader.Lit;
 
+    /// <summary>Float property of a see-through material: seconds a renderer takes to fade into it from its old look.</summary>
+    public const string FadeInProperty = "_FadeIn";
+    /// <summary>Float property of a see-through material: within this distance of the camera it grows lighter still.</summary>
+    public const string NearFadeProperty = "_NearFade";
+
     public Material(string name, Color color)
     {
         Name = name;
@@ -251,7 +256,24 @@ public sealed class MeshRenderer : Behaviour
     public PrimitiveMesh Primitive { get; set; } = PrimitiveMesh.Cube;
     /// <summary>Code-made geometry; when set it is drawn instead of <see cref="Primitive"/>.</summary>
     public Mesh? Mesh { get; set; }
-    public Material SharedMaterial { get; set; } = RenderWorld.DefaultMaterial;
+    public Material SharedMaterial
+    {
+        get => m_Shared;
+        set
+        {
+            if (ReferenceEquals(m_Shared, value)) return;
+            // Remembered so a swap to a see-through material can fade in from how the part looked.
+            PreviousColor = m_Shared.Color;
+            MaterialChangedTime = (float)(EngineRuntime.Current?.UnscaledTime ?? 0.0);
+            m_Shared = value;
+        }
+    }
+    private Material m_Shared = RenderWorld.DefaultMaterial;
+
+    /// <summary>The main colour of the material this renderer had before its last material change.</summary>
+    public Color PreviousColor { get; private set; } = RenderWorld.DefaultMaterial.Color;
+    /// <summary>Unscaled seconds of the last material change (see-through swaps fade in from it).</summary>
+    public float MaterialChangedTime { get; private set; }
     /// <summary>Overrides of the shared material's properties for this renderer only.</summary>
     public MaterialPropertyBlock? PropertyBlock { get; set; }
     public bool CastShadows { get; set; } = true;
@@ -336,7 +358,9 @@ public sealed class MeshRenderer : Behaviour
 /// <summary>A perspective camera looking along its transform's +z.</summary>
 public sealed class Camera : Behaviour
 {
+    [System.ComponentModel.DataAnnotations.Range(1.0, 179.0)]
     public float FieldOfView { get; set; } = 60f;
+    [System.ComponentModel.DataAnnotations.Range(1e-4, 1e6)]
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 500f;
     public Color BackgroundTop { get; set; } = new(0.45f, 0.7f, 0.95f);

@@ -179,12 +179,16 @@ public sealed partial class Autopilot : IInputSource
     private static float Lead(Game game)
     {
         float mainZ = game.mainTrans?.Position.Z ?? 0f;
+        float finishZ = game.stageManager?.targetPos?.Position.Z ?? float.MaxValue;
         float lead = float.NaN;
         var racers = game.listBasePlayer;
         for (int i = 0; i < racers.Count; i++)
         {
             if (racers[i] is not IRaceRacer r || r.IsMainPlayer) continue;
-            float d = mainZ - racers[i].Transform.Position.Z;
+            // Racers thrown off the course (into the sea, over the walls) are out of the race, not ahead of it.
+            var p = racers[i].Transform.Position;
+            if (p.Y < WATER_DEPTH || p.Z > finishZ + 5f) continue;
+            float d = mainZ - p.Z;
             if (float.IsNaN(lead)) lead = d;
             else if ((d < 0f) != (lead < 0f)) { if (d < 0f) lead = d; }
             else if (MathF.Abs(d) < MathF.Abs(lead)) lead = d;

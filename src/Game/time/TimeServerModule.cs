@@ -17,11 +17,20 @@ public sealed class TimeServerModule : ITimeServer
 {
     /// <summary>The setting that names the time server's host (scheme and authority, no path).</summary>
     public const string HOST_SETTING = "timeServer.host";
-    public const string DEFAULT_HOST = "http://api.tumbledash.net";
+    public const string DEFAULT_HOST = "https://api.tumbledash.net";
     public const string REQUEST_PATH = "/helper/get_time_utc";
 
     /// <summary>Longest answer read; a Unix time in seconds is at most 20 characters.</summary>
     public const int MAX_BODY_BYTES = 64;
+
+    /// <summary>One deadline for the whole request: connecting, the answer's head and its body.</summary>
+    public static readonly TimeSpan REQUEST_DEADLINE = TimeSpan.FromSeconds(10);
+
+    /// <summary>The year the game came out: a server time before it is wrong, whatever the server says.</summary>
+    public const int RELEASE_YEAR = 2026;
+
+    /// <summary>How far a server time may lie ahead of the device's clock (time zones and a clock set a little back).</summary>
+    public static readonly TimeSpan MAX_AHEAD_OF_DEVICE = TimeSpan.FromDays(1);
 
     /// <summary>The default address: <see cref="REQUEST_PATH"/> on the configured host.</summary>
     public static string REQUEST_URL => AppSettings.Current.GetString(HOST_SETTING, DEFAULT_HOST).TrimEnd('/') + REQUEST_PATH;
@@ -32,7 +41,8 @@ public sealed class TimeServerModule : ITimeServer
         public string unixtime = "";
     }
 
-    private static readonly HttpClient s_Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    // The deadline of each request is its own token; the client's own timeout would not cover reading the body.
+    private static readonly HttpClient s_Http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     public string serverURL;
     private readonly Behaviour m_Coroutiner;
@@ -47,6 +57,14 @@ public sealed class TimeServerModule : ITimeServer
 
     /// <summary>The device's local clock; tests replace it.</summary>
     internal Func<DateTime> LocalNow = static () => DateTime.Now;
+
+    /// <summary>The deadline of one request; tests shorten it.</summary>
+    internal TimeSpan RequestDeadline = REQUEST_DEADLINE;
+
+    /// <summary>The kinds of failure already reported: each is logged once per run, not once per answer.</summary>
+    private readonly HashSet<FailureKind> m_Reported = new();
+
+    internal enum FailureKind { Network, Timeout, HttpStatus, NotANumber, Implausible }
 
     public TimeServerModule(Behaviour coroutiner, IJsonService json)
     {
@@ -92,43 +110,57 @@ public sealed class TimeServerModule : ITimeServer
         }
         float sentAt = GameTime.Time;
         string url = serverURL;
+        TimeSpan deadline = RequestDeadline;
         // The request runs on a worker thread and hands its result to the main thread, where it is handled in a
         // later frame. Even a request that fails at once (a malformed address) completes only after the in-flight
         // handle is set here, so the handle is always cleared by its own completion.
         m_RequestCorou = Task.Run(async () =>
         {
-            FetchResult result = await FetchAsync(url).ConfigureAwait(false);
+            FetchResult result = await FetchAsync(url, deadline).ConfigureAwait(false);
             MainThreadDispatcher.Enqueue(() => Complete(result, sentAt, callback));
         });
     }
 
-    private readonly record struct FetchResult(string? Error, string Body, bool TooLong);
+    private readonly record struct FetchResult(string? Error, FailureKind Kind, string Body, bool TooLong);
 
-    // Runs off the main thread; never throws: every failure becomes an error text.
-    private static async Task<FetchResult> FetchAsync(string url)
+    // Runs off the main thread; never throws: every failure becomes an error text. One token bounds the whole
+    // exchange, so a server that sends its head and then stalls is given up on at the deadline like one that never
+    // answers.
+    private static async Task<FetchResult> FetchAsync(string url, TimeSpan deadline)
     {
+        using var cts = new CancellationTokenSource(deadline);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            using var response = await s_Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var response = await s_Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                return new FetchResult($"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}", "", false);
-            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                return new FetchResult($"HTTP/{response.Version} {(int)response.StatusCode} {Printable(response.ReasonPhrase ?? "")}", FailureKind.HttpStatus, "", false);
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             byte[] buffer = new byte[MAX_BODY_BYTES + 1];
             int read = 0;
             while (read < buffer.Length)
             {
-                int n = await stream.ReadAsync(buffer.AsMemory(read)).ConfigureAwait(false);
+                int n = await stream.ReadAsync(buffer.AsMemory(read), cts.Token).ConfigureAwait(false);
                 if (n == 0) break;
                 read += n;
             }
             bool tooLong = read > MAX_BODY_BYTES;
-            return new FetchResult(null, Encoding.UTF8.GetString(buffer, 0, Math.Min(read, MAX_BODY_BYTES)), tooLong);
+            return new FetchResult(null, default, Encoding.UTF8.GetString(buffer, 0, Math.Min(read, MAX_BODY_BYTES)), tooLong);
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            return new FetchResult($"Request timeout (no complete answer within {deadline.TotalSeconds:0.#} s)", FailureKind.Timeout, "", false);
         }
         catch (Exception ex)
         {
-            return new FetchResult(ex is TaskCanceledException ? "Request timeout" : ex.Message, "", false);
+            return new FetchResult(Printable(ex.Message), FailureKind.Network, "", false);
         }
+    }
+
+    // The first failure of each kind is a warning; repeats of it (the server is asked every minute) stay out of the log.
+    private void ReportFailure(FailureKind kind, string message)
+    {
+        if (m_Reported.Add(kind)) Log.Warning(message);
     }
 
     private void Complete(FetchResult r, float sentAt, Action<bool>? callback)
@@ -137,12 +169,21 @@ public sealed class TimeServerModule : ITimeServer
         Log.Info("time run:" + (GameTime.Time - sentAt).ToString(CultureInfo.InvariantCulture));
         if (r.Error != null)
         {
-            Log.Info("Error get time server: " + r.Error);
+            ReportFailure(r.Kind, "Error get time server: " + r.Error);
         }
         else
         {
             Log.Info("TimeServer: " + Printable(r.Body) + (r.TooLong ? "..." : ""));
-            if (!r.TooLong && TryParseUnixSeconds(r.Body, out DateTime utc))
+            if (r.TooLong || !TryParseUnixSeconds(r.Body, out DateTime utc))
+            {
+                ReportFailure(FailureKind.NotANumber, "error to long");
+            }
+            else if (!IsPlausible(utc, LocalNow()))
+            {
+                ReportFailure(FailureKind.Implausible, "Error get time server: the answer " + utc.ToString("u", CultureInfo.InvariantCulture)
+                    + $" is before {RELEASE_YEAR} or more than a day ahead of this device's clock; it is not used");
+            }
+            else
             {
                 m_NowToLocal = utc.ToLocalTime();
                 m_Now = m_NowToLocal.ToUniversalTime();
@@ -150,10 +191,6 @@ public sealed class TimeServerModule : ITimeServer
                 Log.Info("Time Server to Local now:" + m_NowToLocal);
                 m_IsHaveServerResult = true;
                 ok = true;
-            }
-            else
-            {
-                Log.Info("error to long");
             }
         }
         try { Report(ok, callback); }
@@ -170,6 +207,17 @@ public sealed class TimeServerModule : ITimeServer
         if (seconds < min || seconds > max) return false;
         utc = DateTime.UnixEpoch.AddSeconds(seconds);
         return true;
+    }
+
+    /// <summary>
+    /// A server time the game can believe: not before the year the game came out, and not more than a day ahead of
+    /// the device's clock. A wrong server (or a forged answer) would otherwise fix the first-run date in year 9999.
+    /// </summary>
+    internal static bool IsPlausible(DateTime utc, DateTime deviceNow)
+    {
+        var earliest = new DateTime(RELEASE_YEAR, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        DateTime deviceUtc = deviceNow.Kind == DateTimeKind.Utc ? deviceNow : deviceNow.ToUniversalTime();
+        return utc >= earliest && (deviceUtc >= DateTime.MaxValue - MAX_AHEAD_OF_DEVICE || utc <= deviceUtc + MAX_AHEAD_OF_DEVICE);
     }
 
     // The answer comes from outside: control characters are not written into the log as they are.

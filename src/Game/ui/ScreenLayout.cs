@@ -224,18 +224,19 @@ public static class ScreenLayout
         over.winPanelObj = Panel(root, "Win Panel", out var winCard);
         over.winTitle = Ribbon(winCard, "Win Title", "LEVEL COMPLETE!", Green).GameObject;
         Stars(winCard);
-        over.buttonX3 = AdButton(winCard, "Button X3", "CLAIM x3", new Vector2(0f, -250f), Green);
-        over.buttonNothanks = TextButton(winCard, "Button No Thanks", "No, thanks", new Vector2(0f, -420f));
+        // The middle of the card stays open: the winner dances there, between the stars and the reward.
+        over.buttonX3 = AdButton(winCard, "Button X3", "CLAIM x3", new Vector2(0f, -520f), Green);
+        over.buttonNothanks = TextButton(winCard, "Button No Thanks", "No, thanks", new Vector2(0f, -680f));
 
         over.losePanelObj = Panel(root, "Lose Panel", out var loseCard);
         over.loseTitle = Ribbon(loseCard, "Lose Title", "YOU LOST!", Red).GameObject;
         var sad = Widgets.Create("Sad", loseCard, new Vector2(600f, 120f)).At(new Vector2(0.5f), new Vector2(0f, 160f));
         Label(sad, "So close... try again!", 58f, TextAnchor.MiddleCenter).Color = new Color(1f, 0.92f, 0.6f);
-        over.buttonSkip = AdButton(loseCard, "Button Skip", "SKIP LEVEL", new Vector2(0f, -250f), Orange);
-        over.buttonRetry = PillButton(loseCard, "Button Retry", "RETRY", new Vector2(0f, -430f), new Vector2(380f, 120f), Blue, 58f);
+        over.buttonSkip = AdButton(loseCard, "Button Skip", "SKIP LEVEL", new Vector2(0f, -520f), Orange);
+        over.buttonRetry = PillButton(loseCard, "Button Retry", "RETRY", new Vector2(0f, -690f), new Vector2(380f, 120f), Blue, 58f);
 
         // The reward shown on both panels.
-        var coinSet = Widgets.Create("Coin Set", root, new Vector2(520f, 170f)).At(new Vector2(0.5f), new Vector2(0f, -20f));
+        var coinSet = Widgets.Create("Coin Set", root, new Vector2(520f, 170f)).At(new Vector2(0.5f), new Vector2(0f, -300f));
         coinSet.AddImage(new Color(0.06f, 0.09f, 0.25f, 0.5f), Sprite.Rounded(85f)).RaycastTarget = false;
         Widgets.Create("Coin", coinSet, new Vector2(130f, 130f)).At(new Vector2(0f, 0.5f), new Vector2(95f, 0f)).AddImage(Color.White, Sprite.Coin).RaycastTarget = false;
         var amount = Widgets.Create("Amount", coinSet, new Vector2(320f, 130f)).At(new Vector2(0f, 0.5f), new Vector2(180f, 0f), new Vector2(0f, 0.5f));
@@ -270,9 +271,16 @@ public static class ScreenLayout
 
     private static void Stars(RectTransform card)
     {
-        var glow = Widgets.Create("Glow", card, new Vector2(720f, 560f)).At(new Vector2(0.5f), new Vector2(0f, 200f));
-        glow.AddImage(new Color(1f, 0.9f, 0.45f, 0.22f), Sprite.Circle).RaycastTarget = false;
-        Widgets.Create("Core", glow, Vector2.Zero).Stretch(110f).AddImage(new Color(1f, 0.95f, 0.6f, 0.25f), Sprite.Circle).RaycastTarget = false;
+        // A soft glow: many faint discs, each smaller and warmer than the last, so no edge shows.
+        var glow = Widgets.Create("Glow", card, new Vector2(760f, 520f)).At(new Vector2(0.5f), new Vector2(0f, 195f));
+        const int rings = 12;
+        for (int i = 0; i < rings; i++)
+        {
+            float k = i / (float)(rings - 1);
+            var ring = Widgets.Create("Glow " + i, glow, Vector2.Zero).Stretch(k * 230f);
+            ring.Transform.LocalScale = new Vector3(1f, 1f - 0.15f * k, 1f);
+            ring.AddImage(new Color(1f, 0.86f + 0.1f * k, 0.4f + 0.3f * k, 0.035f + 0.02f * k), Sprite.Circle).RaycastTarget = false;
+        }
         for (int i = -1; i <= 1; i++)
         {
             float size = i == 0 ? 200f : 150f;

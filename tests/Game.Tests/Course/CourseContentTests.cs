@@ -2,6 +2,7 @@ using System.Numerics;
 using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
+using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Course;
 using TumbleDash.Game.Race;
@@ -19,6 +20,16 @@ public class CourseContentTests : CourseTestBase
         { "SimpleFloor", 180f, 360f },
         { "Beach", 180f, 360f },
         { "Prison", 180f, 360f },
+        { "Audience", 180f, 360f },
+        { "SlideFloor", 180f, 360f },
+        { "BridgeNew", 180f, 360f },
+        { "Wood1New", 180f, 360f },
+        { "BeachNew", 180f, 360f },
+    };
+
+    public static readonly TheoryData<string> AllStages = new()
+    {
+        "StrainghtCity", "SimpleFloor", "Beach", "Prison", "Audience", "SlideFloor", "BridgeNew", "Wood1New", "BeachNew",
     };
 
     private static string ContentRoot()
@@ -76,13 +87,83 @@ public class CourseContentTests : CourseTestBase
         });
     }
 
-    [Fact]
-    public void The_beach_has_water_along_the_course()
+    [Theory]
+    [InlineData("Beach")]
+    [InlineData("BridgeNew")]
+    [InlineData("BeachNew")]
+    public void Water_lies_along_the_course_and_is_drawn_by_the_water_shader_from_its_block(string name)
     {
-        var root = PrefabHelper.Clone(Load().GetTemplate("stages/Beach"));
+        var root = PrefabHelper.Clone(Load().GetTemplate("stages/" + name));
         var water = root.GetComponentsInChildren<Collider>().Where(c => c.GameObject.CompareTag(GamePlayTag.Water)).ToList();
         Assert.NotEmpty(water);
-        Assert.All(water, w => Assert.False(w.IsTrigger, "racers fall into water by collision"));
+        Assert.All(water, w =>
+        {
+            Assert.False(w.IsTrigger, "racers fall into water by collision");
+            Assert.Equal(Layers.NameToLayer("Water"), w.GameObject.Layer);
+        });
+        var stage = root.GetComponent<StageManager>()!;
+        var surfaces = root.GetComponentsInChildren<WaterComponent>(includeInactive: true);
+        Assert.NotEmpty(surfaces);
+        stage.OnInit();
+        foreach (var surface in surfaces)
+        {
+            Assert.Contains(surface, stage.m_ListBaseComponent);
+            Assert.NotEmpty(surface.waterRenderers);
+            Assert.All(surface.waterRenderers, r =>
+            {
+                Assert.Equal(SurfaceShader.Water, r.SharedMaterial.Shader);
+                Assert.Same(surface.PropertyBlock, r.PropertyBlock);
+                Assert.Equal(surface.waterColor, r.GetColor(WaterComponent.WATER_COLOR, Color.Black));
+            });
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllStages))]
+    public void Every_start_slot_stands_on_the_ground_and_has_a_complete_path_to_the_finish(string name)
+    {
+        var root = PrefabHelper.Clone(Load().GetTemplate("stages/" + name));
+        root.Transform.Position = Vector3.Zero;
+        Rt.StepFrame(1f / 60f);
+        var stage = root.GetComponent<StageManager>()!;
+        Assert.NotNull(root.GetComponent<TumbleDash.Engine.Navigation.NavMeshSurface>()!.Bake);
+        int ground = Layers.GetMask("Ground");
+        var finish = root.GetComponentsInChildren<Collider>().First(c => c.GameObject.CompareTag(GamePlayTag.FINISH)).Transform.Position;
+        var path = new TumbleDash.Engine.Navigation.NavMeshPath();
+        for (int i = 0; i < stage.StartSlotCount; i++)
+        {
+            var slot = stage.startPos!.GetChild(i).Position;
+            Assert.True(Physics.Raycast(slot + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 1.5f, ground),
+                $"{name}: slot {i} at {slot} has ground under it");
+            Assert.InRange(slot.Y - hit.Point.Y, 0f, 0.5f);
+            Assert.True(TumbleDash.Engine.Navigation.NavMesh.CalculatePath(slot, finish + Vector3.UnitZ * 2f, TumbleDash.Engine.Navigation.NavMesh.AllAreas, path),
+                $"{name}: slot {i} reaches the walkable area");
+            Assert.Equal(TumbleDash.Engine.Navigation.NavMeshPathStatus.PathComplete, path.Status);
+            Assert.True(path.Corners[^1].Z > finish.Z, $"{name}: the path from slot {i} ends past the finish line (at {path.Corners[^1]})");
+        }
+        // Every revive point is on walkable ground too.
+        foreach (var r in stage.listRevivePos)
+            Assert.True(Physics.Raycast(r.Position, -Vector3.UnitY, 1.5f, ground), $"{name}: revive point at {r.Position} over the ground");
+    }
+
+    [Fact]
+    public void The_crowd_of_the_stadium_bobs_and_its_balloons_drift_as_parts_of_the_stage()
+    {
+        var root = PrefabHelper.Clone(Load().GetTemplate("stages/Audience"));
+        var stage = root.GetComponent<StageManager>()!;
+        var crowds = root.GetComponentsInChildren<AudienceComponent>();
+        Assert.Equal(2, crowds.Length);
+        var balloons = Assert.Single(root.GetComponentsInChildren<AirBalloonComponent>());
+        stage.OnInit();
+        Assert.All(crowds, c => { Assert.Contains(c, stage.m_ListBaseComponent); Assert.True(c.m_Count >= 150, $"{c.m_Count} fans"); });
+        Assert.Contains(balloons, stage.m_ListBaseComponent);
+        Assert.NotNull(balloons.m_Bound);
+        Assert.False(balloons.m_Bound!.Enabled, "the flight volume is a box only, not in the physics world");
+        var fan = crowds[0].listTransCrowd[0];
+        float rest = fan.LocalPosition.Y;
+        float highest = rest;
+        for (int i = 0; i < 120; i++) { stage.OnUpdate(1f / 60f); foreach (var c in crowds) c.OnUpdate(1f / 60f); highest = MathF.Max(highest, fan.LocalPosition.Y); }
+        Assert.True(highest > rest + 0.4f, "a fan stands up");
     }
 
     [Fact]
@@ -90,7 +171,8 @@ public class CourseContentTests : CourseTestBase
     {
         var config = Load().GetAsset<StageConfig>("StageConfig");
         config.OnInitData();
-        foreach (var name in new[] { MapName.StrainghtCity, MapName.SimpleFloor, MapName.Beach, MapName.Prison })
+        foreach (var name in new[] { MapName.StrainghtCity, MapName.SimpleFloor, MapName.Beach, MapName.Prison, MapName.Audience,
+                     MapName.SlideFloor, MapName.BridgeNew, MapName.Wood1New, MapName.BeachNew })
             Assert.Equal(name, config.GetStage(name)?.Name);
         Assert.NotNull(config.cloudDecoratePrefab);
         Assert.NotNull(config.skylinePrefab);
@@ -106,10 +188,13 @@ public class CourseContentTests : CourseTestBase
     public void Every_level_names_a_stage_and_places_nothing_in_the_first_stretch()
     {
         var registry = Load();
-        var stageNames = new HashSet<string> { "StrainghtCity", "SimpleFloor", "Beach", "Prison" };
+        var stageNames = new HashSet<string> { "StrainghtCity", "SimpleFloor", "Beach", "Prison", "Audience", "SlideFloor", "BridgeNew", "Wood1New", "BeachNew" };
+        var game = registry.GetAsset<GameConfig>("GameConfig");
         var levels = new List<(string Path, LevelConfig Level)>();
-        for (int i = 1; i <= 12; i++) levels.Add(($"levels/Level{i:00}", registry.GetAsset<LevelConfig>($"levels/Level{i:00}")));
-        for (int i = 1; i <= 11; i++) levels.Add(($"levels/NewLevel{i:00}", registry.GetAsset<LevelConfig>($"levels/NewLevel{i:00}")));
+        foreach (var l in game.listLevelConfig.Concat(game.listNewLevel)) levels.Add((registry.AssetPathOf(l!)!, l!));
+        // Every stage is played by at least two levels of the level lists.
+        foreach (var stage in stageNames)
+            Assert.True(levels.Count(l => SpawnController.GetStageKey(l.Level.stageName) == stage) >= 2, $"{stage} is used by two levels");
         foreach (var (path, level) in levels)
         {
             Assert.True(stageNames.Contains(SpawnController.GetStageKey(level.stageName)), $"{path}: stage \"{level.stageName}\"");
@@ -123,6 +208,11 @@ public class CourseContentTests : CourseTestBase
     [InlineData(1, "SimpleFloor")]
     [InlineData(2, "StrainghtCity")]
     [InlineData(3, "Beach")]
+    [InlineData(13, "Audience")]
+    [InlineData(14, "SlideFloor")]
+    [InlineData(15, "BridgeNew")]
+    [InlineData(16, "Wood1New")]
+    [InlineData(17, "BeachNew")]
     public void A_level_from_content_puts_fifteen_racers_on_their_feet_at_the_start(int level, string stage)
     {
         var registry = Load();
@@ -131,7 +221,7 @@ public class CourseContentTests : CourseTestBase
             mainPlayerPrefab = registry.GetTemplate("racers/MainPlayer"),
             aiPlayerPrefab = registry.GetTemplate("racers/AIPlayer"),
         };
-        for (int i = 1; i <= 12; i++) config.listLevelConfig.Add(registry.GetAsset<LevelConfig>($"levels/Level{i:00}"));
+        for (int i = 1; i <= 22; i++) config.listLevelConfig.Add(registry.GetAsset<LevelConfig>($"levels/Level{i:00}"));
         Pool.Set(config);
         Pool.Set(registry.GetAsset<StageConfig>("StageConfig"));
         Pool.Set(registry.GetAsset<ShopConfig>("ShopConfig"));

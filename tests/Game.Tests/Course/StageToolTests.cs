@@ -36,6 +36,21 @@ public class StageToolTests
     }
 
     [Fact]
+    public void The_laid_out_stages_and_course_parts_are_what_their_layout_writes()
+    {
+        string root = RepoRoot();
+        var library = new MaterialLibrary(Path.Combine(root, "content", "materials"));
+        int count = 0;
+        foreach (var (path, text) in StageLayouts.RenderAll(library))
+        {
+            Assert.True(File.Exists(Path.Combine(root, path)), $"{path} is committed");
+            Assert.True(text == File.ReadAllText(Path.Combine(root, path)), $"{path} differs from its layout: run dotnet run --project tools/StageTool -- build");
+            count++;
+        }
+        Assert.Equal(9, count);
+    }
+
+    [Fact]
     public void Tidying_names_inline_materials_once_reuses_equal_ones_and_leaves_defaults_out()
     {
         string dir = Path.Combine(Path.GetTempPath(), "td-tidy-" + Guid.NewGuid().ToString("N"));

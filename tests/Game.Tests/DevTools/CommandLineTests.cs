@@ -113,4 +113,19 @@ public class CommandLineTests
         Assert.False(r.Ok);
         Assert.Contains("there are no content scenes", r.Error);
     }
+
+    [Theory]
+    [InlineData("60:Button Shop,120:Head Panel/Content/Item 2/Button Buy Coin", true)]
+    [InlineData("60:Button Shop", true)]
+    [InlineData("Button Shop", false)]
+    [InlineData("0:Button Shop", false)]
+    [InlineData("60:", false)]
+    [InlineData("x:Button Shop", false)]
+    public void A_ui_script_is_a_list_of_frame_and_button_steps(string text, bool ok)
+    {
+        var r = CommandLine.Parse(["--ui-script", text], Demos, Scenes);
+        Assert.Equal(ok, r.Ok);
+        if (ok) Assert.Equal(text.Split(',').Length, r.Options!.UiScript!.Count);
+        else Assert.Contains("--ui-script", r.Error);
+    }
 }

@@ -218,7 +218,7 @@ public sealed class ServicesControllerTests : ServicesTestBase
     [Fact]
     public void An_online_time_answer_arrives_through_the_frame_update_and_stamps_retention_with_the_server_time()
     {
-        using var server = new LoopbackHttpServer { Body = "1700000000" };
+        using var server = new LoopbackHttpServer { Body = "1772000000" };
         var secure = new SecurePlayerPrefsUtilModule(new JsonDotNetModule());
         secure.SetObject(ServicesController.SERVICE_DATA_KEY, new ServiceData { timeCheckType = TimeCheckType.AllOnline });
         secure.SetString(ServicesController.SERVER_URL_KEY, server.Url);
@@ -234,7 +234,7 @@ public sealed class ServicesControllerTests : ServicesTestBase
         Rt.StepFrame(0.01f);
         Assert.Single(Heard("later:" + EventList.Service.UPDATE_TIME_SERVER));
         Assert.Equal(1, server.Requests);
-        long ticks = DateTime.UnixEpoch.AddSeconds(1700000000).ToLocalTime().Ticks;
+        long ticks = DateTime.UnixEpoch.AddSeconds(1772000000).ToLocalTime().Ticks;
         Assert.Equal(ticks.ToString(), svc.DataNormal().GetString(RetentionModule.FIRST_TIME_KEY, ""));
     }
 }

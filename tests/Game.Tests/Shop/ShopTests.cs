@@ -1,4 +1,5 @@
 using TumbleDash.Engine.Content;
+using Input = TumbleDash.Engine.Core.Input;
 using Screen = TumbleDash.Engine.Core.Screen;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
@@ -330,6 +331,21 @@ public class ShopTests : ScreenTestBase
         Assert.Equal("shop/body_03.png", Shop.listItemBody[3].m_ImgSkin.Sprite!.TexturePath);
         Assert.Equal(SpriteShape.RoundedRectangle, Shop.listItemBody[4].m_ImgSkin.Sprite!.Shape);
         Assert.All(Shop.listItemHead, c => Assert.Equal(SpriteShape.RoundedRectangle, c.m_ImgSkin.Sprite!.Shape));
+    }
+
+    [Fact]
+    public void The_ui_script_presses_named_buttons_at_their_frames()
+    {
+        LoadShop(1000);
+        var lines = new List<string>();
+        Input.Source = new TumbleDash.Game.DevTools.UiScript(
+            [(3, "Button Shop"), (40, "Button BODY"), (60, "Body Panel/Content/Item 2/Button Buy Coin"), (70, "No Such Button")], Pointer, lines.Add);
+        Frames(80);
+        Assert.True(Shop.transShop.GameObject.ActiveSelf);
+        Assert.Equal(ShopManager.TAB_BODY, Shop.SelectedTab);
+        Assert.Equal(2, Player.usingSkinBody);
+        Assert.Equal(800, Player.coin);
+        Assert.Contains(lines, l => l.Contains("no active button \"No Such Button\""));
     }
 
     [Fact]

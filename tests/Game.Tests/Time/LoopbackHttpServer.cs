@@ -20,6 +20,8 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>Further header lines of the answer, each ending in CR LF.</summary>
     public string ExtraHeaders = "";
     public TaskCompletionSource? Hold;
+    /// <summary>While set, answers send their head and then wait with the body until it is released (a stalled server).</summary>
+    public TaskCompletionSource? StallBody;
 
     /// <summary>Paths of the requests received, in order.</summary>
     public readonly List<string> Paths = new();
@@ -78,6 +80,9 @@ public sealed class LoopbackHttpServer : IDisposable
                 byte[] body = Encoding.UTF8.GetBytes(Body);
                 string response = $"HTTP/1.1 {Status} {Reason}\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\n{ExtraHeaders}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(response));
+                await stream.FlushAsync();
+                var stall = StallBody;
+                if (stall != null) await stall.Task;
                 await stream.WriteAsync(body);
                 await stream.FlushAsync();
             }
@@ -101,6 +106,7 @@ public sealed class LoopbackHttpServer : IDisposable
     public void Dispose()
     {
         Hold?.TrySetResult();
+        StallBody?.TrySetResult();
         m_Listener.Stop();
         try { m_Loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
     }

@@ -15,7 +15,8 @@ public sealed class RoutineHost : Behaviour
 public sealed class TimeServerModuleTests : HubTestBase
 {
     private static readonly DateTime DeviceNow = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Local);
-    private const long SERVER_SECONDS = 1_700_000_000;
+    // 2026-02-25: after the game's release year began and before the device's clock.
+    private const long SERVER_SECONDS = 1_772_000_000;
 
     private readonly LoopbackHttpServer m_Server = new();
     private readonly TimeServerModule m_Time;
@@ -81,7 +82,7 @@ public sealed class TimeServerModuleTests : HubTestBase
         {
             case Answer.Time: m_Server.Body = SERVER_SECONDS.ToString(); break;
             case Answer.HttpError: m_Server.Status = 503; m_Server.Reason = "Service Unavailable"; m_Server.Body = "1700000000"; break;
-            case Answer.SurroundingText: m_Server.Body = "{\"unixtime\":1700000000}\u001b[2J"; break;
+            case Answer.SurroundingText: m_Server.Body = "{\"unixtime\":1772000000}\u001b[2J"; break;
             case Answer.TooLong: m_Server.Body = "1" + new string('0', 100_000); break;
             case Answer.ServerDown: m_Time.SetServerURL(LoopbackHttpServer.ClosedUrl()); break;
         }
@@ -131,16 +132,67 @@ public sealed class TimeServerModuleTests : HubTestBase
         Assert.True(m_Server.Body.Length < 1000 || Logs.Entries.All(e => e.Message.Length < 1000), "a long answer is not logged whole");
     }
 
-    [Fact]
-    public void A_body_of_zero_is_the_unix_epoch_in_universal_time_and_the_same_instant_locally()
+    [Theory]
+    [InlineData("0", false)] // 1970: before the game came out
+    [InlineData("1767225599", false)] // the last second before the release year
+    [InlineData("1767225600", true)] // its first second
+    [InlineData("253402300799", false)] // year 9999
+    [InlineData("+1", false)]
+    public void An_answer_outside_the_plausible_range_is_a_failure_and_the_device_clock_stays(string body, bool accepted)
     {
         m_Time.SetCheckType(TimeCheckType.AllOnline);
-        m_Server.Body = "0";
-        Assert.True(RequestAndComplete());
-        Assert.Equal(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc), m_Time.GetTimeNow());
-        var local = m_Time.GetTimeNowToLocal();
-        Assert.Equal(DateTimeKind.Local, local.Kind);
-        Assert.Equal(DateTime.UnixEpoch, local.ToUniversalTime());
+        m_Server.Body = body;
+        Assert.Equal(accepted, RequestAndComplete());
+        Assert.Equal(accepted, m_Time.IsHaveTimeNow());
+        if (!accepted)
+        {
+            Assert.Equal(DeviceNow, m_Time.GetTimeNow());
+            Assert.Contains(Logs.Entries, e => e.Type == LogType.Warning && e.Message.Contains("is not used"));
+        }
+    }
+
+    [Theory]
+    [InlineData(23, true)]
+    [InlineData(25, false)]
+    public void An_answer_more_than_a_day_ahead_of_the_device_clock_is_a_failure(int hoursAhead, bool accepted)
+    {
+        m_Time.SetCheckType(TimeCheckType.AllOnline);
+        long seconds = (long)(DeviceNow.ToUniversalTime().AddHours(hoursAhead) - DateTime.UnixEpoch).TotalSeconds;
+        m_Server.Body = seconds.ToString();
+        Assert.Equal(accepted, RequestAndComplete());
+    }
+
+    [Fact]
+    public void A_server_that_sends_its_head_and_stalls_fails_at_the_one_deadline_and_the_next_request_goes_out()
+    {
+        m_Time.SetCheckType(TimeCheckType.AllOnline);
+        m_Time.RequestDeadline = TimeSpan.FromMilliseconds(300);
+        m_Server.Body = SERVER_SECONDS.ToString();
+        m_Server.StallBody = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.False(RequestAndComplete(), "a body that never comes fails the request");
+        Assert.Contains(Logs.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("Error get time server: Request timeout", StringComparison.Ordinal));
+        Assert.Null(m_Time.PendingRequest);
+
+        m_Server.StallBody.SetResult();
+        m_Server.StallBody = null;
+        Assert.True(RequestAndComplete(), "the module asks again once the stalled request has been given up");
+        Assert.Equal(2, m_Server.Requests);
+    }
+
+    [Fact]
+    public void Each_kind_of_failure_is_one_warning_line_however_often_it_recurs()
+    {
+        m_Time.SetCheckType(TimeCheckType.AllOnline);
+        m_Server.Body = "not a number";
+        for (int i = 0; i < 3; i++) Assert.False(RequestAndComplete());
+        m_Server.Status = 503;
+        m_Server.Reason = "Service Unavailable";
+        for (int i = 0; i < 3; i++) Assert.False(RequestAndComplete());
+        var warnings = Logs.Entries.Where(e => e.Type == LogType.Warning && (e.Message.StartsWith("Error get time server", StringComparison.Ordinal)
+            || e.Message.StartsWith("error to long", StringComparison.Ordinal))).Select(e => e.Message).ToList();
+        Assert.Equal(1, warnings.Count(m => m == "error to long"));
+        Assert.Equal(1, warnings.Count(m => m.StartsWith("Error get time server: HTTP/", StringComparison.Ordinal)));
+        Assert.True(warnings.Count == 2, string.Join("\n", warnings));
     }
 
     [Fact]
