@@ -32,6 +32,7 @@ public sealed class ClockKitWorker : IKitWorker, IDisposable
     private readonly Thread m_Thread;
     private long m_Order;
     private bool m_Stopped;
+    private bool m_Running;
 
     /// <param name="now">The clock in seconds; read on the kit's thread.</param>
     public ClockKitWorker(Func<double> now)
@@ -66,6 +67,7 @@ public sealed class ClockKitWorker : IKitWorker, IDisposable
             {
                 while (!m_Stopped && !TakeDue(due)) Monitor.Wait(m_Lock, 1);
                 if (m_Stopped) return;
+                m_Running = true;
             }
             foreach (var (_, _, work) in due)
             {
@@ -73,7 +75,40 @@ public sealed class ClockKitWorker : IKitWorker, IDisposable
                 catch (Exception ex) { Log.Exception(ex); }
             }
             due.Clear();
+            lock (m_Lock)
+            {
+                m_Running = false;
+                Monitor.PulseAll(m_Lock);
+            }
         }
+    }
+
+    /// <summary>
+    /// Waits (at most <paramref name="timeoutMs"/>) until the kit's thread has run all work due by now. A headless run
+    /// calls it after each frame: its simulated clock races ahead of any thread, and the kit must keep pace with the
+    /// game's time as it does in the window.
+    /// </summary>
+    public bool WaitForDue(int timeoutMs = 2000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        lock (m_Lock)
+        {
+            while (m_Running || HasDue())
+            {
+                Monitor.PulseAll(m_Lock);
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(m_Lock, (int)Math.Min(left, 5));
+            }
+        }
+        return true;
+    }
+
+    private bool HasDue()
+    {
+        double now = m_Now();
+        for (int i = 0; i < m_Pending.Count; i++) if (m_Pending[i].Due <= now) return true;
+        return false;
     }
 
     private bool TakeDue(List<(double Due, long Order, Action Work)> due)
@@ -539,6 +574,12 @@ public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposabl
     // ---- Debugger ----
 
     public void ShowMediationDebugger() => m_Presenter.ShowDebugger(Describe);
+
+    /// <summary>On a simulated clock, lets the kit's thread catch up with the game's time (see <see cref="ClockKitWorker.WaitForDue"/>).</summary>
+    public void KeepPaceWithSimulatedClock()
+    {
+        if (m_Worker is ClockKitWorker w && EngineRuntime.Current?.Clock is ManualClock) w.WaitForDue();
+    }
 
     /// <summary>Stops the kit's thread (when the worker owns one).</summary>
     public void Dispose() => (m_Worker as IDisposable)?.Dispose();
