@@ -109,6 +109,9 @@ internal static class GameSession
             if (!Directory.Exists(Application.ContentDirectory))
                 throw new StartupException($"find the content: there is no folder \"{Application.ContentDirectory}\" (the content/ folder belongs next to the executable)");
 
+            // Addresses in the settings are checked now, so that a bad one is reported by name at start.
+            TumbleDash.Game.Services.AddressSettings.Check(TumbleDash.Engine.Settings.AppSettings.Current);
+
             // The outside kits' stand-ins record into the data directory's analytics/ folder.
             TumbleDash.Game.Sdk.StandInKits.Install(dataDir, TumbleDash.Engine.Settings.AppSettings.Current);
             InstallAdNetwork(options);

@@ -69,11 +69,37 @@ public sealed class FailedSaveTests : IDisposable
         Directory.CreateDirectory(Path.Combine(m_Root, "prefs.json.tmp"));
         // No consent panel to wait on: where consent rules do not apply, the game starts by itself.
         File.WriteAllText(Path.Combine(m_Root, "settings.json"), "{\"adNetwork\": {\"consentState\": \"doesNotApply\"}}");
-        using var game = new GameProcess("--headless", "--frames", "200", "--data-dir", m_Root);
+        using var game = new GameProcess("--headless", "--bot", "--frames", "600", "--data-dir", m_Root);
         int code = game.WaitForExit();
         Assert.True(code == 4, $"exit code 4 says the data was not written, got {code}:\n{game.Output}");
         Assert.Contains(game.ErrorLines, l => l.Contains("could not save the preferences", StringComparison.Ordinal));
         Assert.DoesNotContain("Unhandled exception", game.Output, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(m_Root, "prefs.json")));
+    }
+}
+
+/// <summary>Named pipes in place of the preferences and the user's settings do not block the start.</summary>
+public sealed class SpecialFileStartTests : IDisposable
+{
+    private readonly string m_Root = Directory.CreateTempSubdirectory("tumbledash-fifo-").FullName;
+
+    public void Dispose() => Directory.Delete(m_Root, recursive: true);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public void Pipes_as_prefs_and_settings_are_set_aside_or_ignored_and_the_game_starts_and_saves()
+    {
+        if (OperatingSystem.IsWindows()) return; // no named pipes in the file system there
+        Assert.Equal(0, mkfifo(Path.Combine(m_Root, "prefs.json"), 0x180));
+        Assert.Equal(0, mkfifo(Path.Combine(m_Root, "settings.json"), 0x180));
+        using var game = new GameProcess("--headless", "--bot", "--frames", "600", "--data-dir", m_Root);
+        int code = game.WaitForExit(timeoutSeconds: 60);
+        Assert.True(code == 0, $"exit code {code}:\n{game.Output}");
+        Assert.Contains(game.ErrorLines, l => l.Contains("prefs.json") && l.Contains("not a regular file"));
+        Assert.Contains(game.ErrorLines, l => l.Contains("settings.json") && l.Contains("not a regular file"));
+        Assert.NotNull(StoredRecord.Read(m_Root)); // a fresh preferences file took the pipe's place
+        Assert.Single(Directory.GetFiles(m_Root, "prefs.json.unreadable-*"));
     }
 }

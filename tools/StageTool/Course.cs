@@ -95,6 +95,26 @@ public sealed class Course
     public void Dash(double x, double z, double y = 0) =>
         Track.Add(Node.Instance("course/DashPad", "Dash" + m_DashCount++).At(x, y, z));
 
+    /// <summary>Two dash pads side by side at <paramref name="pairZ"/> and one in the middle at <paramref name="singleZ"/>.</summary>
+    public void DashPads(double pairZ, double singleZ)
+    {
+        Dash(-3.5, pairZ);
+        Dash(3.5, pairZ);
+        Dash(0, singleZ);
+    }
+
+    /// <summary>Rows of coins on the floor: (x, first z, count, step).</summary>
+    public void CoinRows(params (double X, double Z, int Count, double Step)[] rows)
+    {
+        foreach (var r in rows) CoinRow(r.X, r.Z, r.Count, r.Step);
+    }
+
+    /// <summary>Revive points on the floor from <paramref name="from"/> to before <paramref name="to"/>, every <paramref name="step"/> units.</summary>
+    public void RevivePoints(double from, double to, double step)
+    {
+        for (double z = from; z < to; z += step) RevivePoint(z);
+    }
+
     public void Trampoline(double z, double x = 0, double y = 0) =>
         Track.Add(Node.Instance("course/Trampoline", "Trampoline").At(x, y, z));
 

@@ -27,17 +27,11 @@ public static partial class StageLayouts
         }
         c.EndWalls(-14, 246, "WallWhite");
 
-        c.Dash(-3.5, 26);
-        c.Dash(3.5, 26);
-        c.Dash(0, 205);
+        c.DashPads(26, 205);
         c.Bump(40, "GateBlue", "TrackRedDark", "WallWhite");
         c.Trampoline(128);
-        c.CoinRow(0, 8, 5);
-        c.CoinRow(-3, 62, 6);
-        c.CoinRow(3, 96, 6);
-        c.CoinRow(0, 150, 6);
-        c.CoinRow(-2.5, 180, 5);
-        for (int z = 5; z < 230; z += 25) c.RevivePoint(z);
+        c.CoinRows((0, 8, 5, 2.5), (-3, 62, 6, 2.5), (3, 96, 6, 2.5), (0, 150, 6, 2.5), (-2.5, 180, 5, 2.5));
+        c.RevivePoints(5, 230, 25);
 
         // The grass between the track and the stands, and the stands with their crowd.
         var dice = new Dice(13);
@@ -145,14 +139,9 @@ public static partial class StageLayouts
         }
         c.EndWalls(-14, 256, "WallWhite");
 
-        c.Dash(-3.5, 8);
-        c.Dash(3.5, 8);
-        c.Dash(0, 200);
+        c.DashPads(8, 200);
         c.Trampoline(118);
-        c.CoinRow(0, 2, 4);
-        c.CoinRow(-3, 84, 5);
-        c.CoinRow(3, 100, 5);
-        c.CoinRow(0, 212, 6);
+        c.CoinRows((0, 2, 4, 2.5), (-3, 84, 5, 2.5), (3, 100, 5, 2.5), (0, 212, 6, 2.5));
         foreach (double z in new[] { 5.0, 80, 105, 130, 195, 220 }) c.RevivePoint(z);
 
         // Pastel towers with slides around the course.
@@ -199,17 +188,11 @@ public static partial class StageLayouts
         }
         c.EndWalls(-16, 252, "WallWhite");
 
-        c.Dash(-3.5, 28);
-        c.Dash(3.5, 28);
-        c.Dash(0, 200);
+        c.DashPads(28, 200);
         c.Bump(40, "Planks", "PlanksDark", "PlanksDark");
         c.Trampoline(124);
-        c.CoinRow(0, 6, 5);
-        c.CoinRow(3, 70, 6);
-        c.CoinRow(-3, 96, 6);
-        c.CoinRow(0, 164, 8, 3);
-        c.CoinRow(0, 218, 5);
-        for (int z = 5; z < 235; z += 25) c.RevivePoint(z);
+        c.CoinRows((0, 6, 5, 2.5), (3, 70, 6, 2.5), (-3, 96, 6, 2.5), (0, 164, 8, 3), (0, 218, 5, 2.5));
+        c.RevivePoints(5, 235, 25);
 
         // The river, its bed, the fall-in volume and the banks beside the course.
         var river = new Node("River");
@@ -280,17 +263,11 @@ public static partial class StageLayouts
         }
         c.EndWalls(-14, 242, "LogBrown");
 
-        c.Dash(-3.5, 24);
-        c.Dash(3.5, 24);
-        c.Dash(0, 196);
+        c.DashPads(24, 196);
         c.Bump(40, "WoodMid", "LogEnd", "LogBrown");
         c.Trampoline(136);
-        c.CoinRow(0, 8, 5);
-        c.CoinRow(3, 66, 6);
-        c.CoinRow(-3, 100, 6);
-        c.CoinRow(0, 150, 6);
-        c.CoinRow(2.5, 176, 6);
-        for (int z = 5; z < 225; z += 25) c.RevivePoint(z);
+        c.CoinRows((0, 8, 5, 2.5), (3, 66, 6, 2.5), (-3, 100, 6, 2.5), (0, 150, 6, 2.5), (2.5, 176, 6, 2.5));
+        c.RevivePoints(5, 225, 25);
 
         c.Scenery.Add(new Node("ForestFloor").At(0, -0.1, 115).Size(130, 1, 330).Mesh("Plane", "ForestFloor", shadows: false));
         var dice = new Dice(41);
@@ -354,17 +331,11 @@ public static partial class StageLayouts
         }
         c.EndWalls(-16, 252, "PierPost");
 
-        c.Dash(-3.5, 26);
-        c.Dash(3.5, 26);
-        c.Dash(0, 206);
+        c.DashPads(26, 206);
         c.Bump(40, "PierPlanks", "SandLight", "PierPost");
         c.Trampoline(132);
-        c.CoinRow(0, 6, 5);
-        c.CoinRow(-3, 68, 6);
-        c.CoinRow(3, 100, 6);
-        c.CoinRow(0, 150, 6);
-        c.CoinRow(-2.5, 180, 6);
-        for (int z = 5; z < 230; z += 25) c.RevivePoint(z);
+        c.CoinRows((0, 6, 5, 2.5), (-3, 68, 6, 2.5), (3, 100, 6, 2.5), (0, 150, 6, 2.5), (-2.5, 180, 6, 2.5));
+        c.RevivePoints(5, 230, 25);
 
         // The island (sand above the water) and the lagoon around it in pieces whose edges run along the shores.
         const double ix = 16, iz0 = -22, iz1 = pier0;

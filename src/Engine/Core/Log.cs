@@ -55,6 +55,26 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// <paramref name="text"/> from outside (a file, a setting, a server's answer) made safe for one log line: in
+    /// double quotes, control characters written as \uXXXX escapes (a newline could forge a line, an escape sequence
+    /// could rewrite the terminal), and cut after <paramref name="max"/> characters.
+    /// </summary>
+    public static string Quote(string? text, int max = 200)
+    {
+        if (text == null) return "null";
+        var sb = new StringBuilder(Math.Min(text.Length, max) + 2).Append('"');
+        for (int i = 0; i < text.Length && i < max; i++)
+        {
+            char c = text[i];
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else if (c == '"') sb.Append("\\\"");
+            else sb.Append(c);
+        }
+        if (text.Length > max) sb.Append('…');
+        return sb.Append('"').ToString();
+    }
+
     public static void AddSink(ILogSink sink)
     {
         lock (s_Lock) s_Sinks = [.. s_Sinks, sink];

@@ -92,6 +92,13 @@ public sealed class PrefabPool
         return made;
     }
 
+    /// <summary>A free instance, left in the pool (null when none is free).</summary>
+    public GameObject? PeekFree()
+    {
+        foreach (var go in m_Free) if (!go.IsDestroyed) return go;
+        return null;
+    }
+
     /// <summary>Deactivates the instance and keeps it for reuse.</summary>
     public void Recycle(GameObject go)
     {

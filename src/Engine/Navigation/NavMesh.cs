@@ -76,6 +76,18 @@ public static class NavMesh
     public static bool DebugView { get; set; }
 
     /// <summary>
+    /// Bakes a stage template's walkable area in the background ahead of its first level: an instance is made in the
+    /// template's pool now (switched off, waiting there for that level) and its colliders are read; the grid is made
+    /// on a worker thread and taken in at a later fixed step. A level built on the stage before the bake is done
+    /// binds it when it is (its racers wait at the start meanwhile); one that must plan at once waits for it.
+    /// </summary>
+    public static void BakeInBackground(Prefab stageTemplate)
+    {
+        var instance = EngineRuntime.Require().Pools.Create(stageTemplate, 1).PeekFree();
+        if (instance != null) NavigationWorld.Current.BakeInBackground(instance);
+    }
+
+    /// <summary>
     /// The nearest point of the walkable area to <paramref name="sourcePosition"/> within <paramref name="maxDistance"/>,
     /// on a cell whose area is in <paramref name="areaMask"/> and that no enabled blocker carves. False (and
     /// <c>hit.Hit</c> false) when there is none.

@@ -129,17 +129,51 @@ public sealed class NavigationBake
     private const int MaxColumns = 4_000_000;
 
     /// <summary>Samples the enabled colliders of <paramref name="root"/>'s active tree and builds its walkable area.</summary>
-    public static NavigationBake Build(GameObject root, NavBakeSettings s, object key)
+    public static NavigationBake Build(GameObject root, NavBakeSettings s, object key) => Build(Collect(root, s, false), key);
+
+    /// <summary>
+    /// What a bake reads of a stage, read now: its root's position and the colliders it sees, each with its pose and
+    /// shape. The bake itself (<see cref="Build(BakeSource, object)"/>) then touches no object and may run on any
+    /// thread. With <paramref name="rootSwitchedOff"/> the root's own active flag is not looked at (a stage kept
+    /// switched off in its pool until a level takes it is collected as it will stand).
+    /// </summary>
+    internal static BakeSource Collect(GameObject root, NavBakeSettings s, bool rootSwitchedOff)
+    {
+        var colliders = new List<Collider>();
+        root.GetComponentsInChildren(colliders, includeInactive: rootSwitchedOff);
+        var source = new BakeSource(root.Name, root.Transform.Position, s);
+        foreach (var c in colliders)
+        {
+            // Left out: switched-off colliders, ignored layers, parts marked to be ignored and parts that carry a
+            // blocker (a blocker stands for them while it is enabled).
+            if (!c.Enabled || !ActiveBelow(c.GameObject, root, rootSwitchedOff) || (s.IgnoreMask & (1 << c.Layer)) != 0
+                || c.GetComponentInParent<NavMeshModifier>() is { IgnoreFromBuild: true }
+                || c.GetComponent<NavMeshObstacle>() != null) continue;
+            var shot = new ColliderShot(c, c.GetComponentInParent<NavMeshModifier>()?.Area);
+            source.Shots.Add(shot);
+        }
+        return source;
+    }
+
+    private static bool ActiveBelow(GameObject go, GameObject root, bool rootSwitchedOff)
+    {
+        if (!rootSwitchedOff) return go.ActiveInHierarchy;
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject == root) return true;
+            if (!t.GameObject.ActiveSelf) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Bakes from what <see cref="Collect"/> read; touches no object.</summary>
+    internal static NavigationBake Build(BakeSource src, object key)
     {
         var sw = Stopwatch.StartNew();
-        if (!(s.CellSize > 0f)) throw new ArgumentException("The cell size must be positive.", nameof(s));
-        Vector3 rootPos = root.Transform.Position;
-        var colliders = new List<Collider>();
-        root.GetComponentsInChildren(colliders);
-        // Left out: switched-off colliders, ignored layers, parts marked to be ignored and parts that carry a blocker
-        // (a blocker stands for them while it is enabled).
-        colliders.RemoveAll(c => !c.Enabled || !c.GameObject.ActiveInHierarchy || (s.IgnoreMask & (1 << c.Layer)) != 0
-            || c.GetComponentInParent<NavMeshModifier>() is { IgnoreFromBuild: true } || c.GetComponent<NavMeshObstacle>() != null);
+        var s = src.Settings;
+        if (!(s.CellSize > 0f)) throw new ArgumentException("The cell size must be positive.", nameof(src));
+        Vector3 rootPos = src.RootPosition;
+        var colliders = src.Shots;
 
         // Grid bounds: the ground colliders' footprint.
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
@@ -161,7 +195,7 @@ public sealed class NavigationBake
         }
         if (cell != s.CellSize)
         {
-            Log.Warning($"Navigation bake of \"{root.Name}\": the ground is too large for cells of {s.CellSize}; using {cell}.");
+            Log.Warning($"Navigation bake of \"{src.Name}\": the ground is too large for cells of {s.CellSize}; using {cell}.");
             s = s with { CellSize = cell };
         }
         var origin = new Vector3(MathF.Floor(min.X / cell) * cell - cell, min.Y, MathF.Floor(min.Z / cell) * cell - cell);
@@ -179,10 +213,10 @@ public sealed class NavigationBake
             if (c.IsTrigger && !water) continue;
             byte kind = water ? Water : (s.WalkableMask & (1 << c.Layer)) != 0 ? Ground : Blocking;
             byte area = 0;
-            if (kind == Ground && c.GetComponentInParent<NavMeshModifier>() is { } mod)
+            if (kind == Ground && c.ModifierArea is { } modArea)
             {
-                int a = NavMesh.GetAreaFromName(mod.Area);
-                if (a < 0) Log.Warning($"Navigation bake: unknown area \"{mod.Area}\" on {c.GameObject}; using \"Walkable\".");
+                int a = NavMesh.GetAreaFromName(modArea);
+                if (a < 0) Log.Warning($"Navigation bake: unknown area \"{modArea}\" on {c.ObjectName}; using \"Walkable\".");
                 else if (a == 1) kind = Blocking; // "Not Walkable" ground still takes space
                 else area = (byte)a;
             }
@@ -396,15 +430,14 @@ public sealed class NavigationBake
 
     // ---------------------------------------------------------------- collider sampling
 
-    private static (Vector3 Min, Vector3 Max) WorldBounds(Collider c)
+    private static (Vector3 Min, Vector3 Max) WorldBounds(ColliderShot c)
     {
-        var t = c.Transform;
-        var m = t.LocalToWorldMatrix;
-        switch (c)
+        var m = c.LocalToWorld;
+        switch (c.Kind)
         {
-            case BoxCollider box:
+            case ShotKind.Box:
             {
-                Vector3 lo = box.Center - box.Size * 0.5f, hi = box.Center + box.Size * 0.5f;
+                Vector3 lo = c.Lo, hi = c.Hi;
                 Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
                 for (int i = 0; i < 8; i++)
                 {
@@ -414,36 +447,29 @@ public sealed class NavigationBake
                 }
                 return (mn, mx);
             }
-            case SphereCollider sphere:
-            {
-                var cw = Vector3.Transform(sphere.Center, m);
-                float r = sphere.Radius * MaxAbs(t.LossyScale);
-                return (cw - new Vector3(r), cw + new Vector3(r));
-            }
-            case CapsuleCollider cap:
-            {
-                var (a, b, r) = CapsuleSegment(cap);
-                return (Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
-            }
-            case MeshCollider mc when mc.Mesh is { Vertices.Length: > 0 } mesh:
+            case ShotKind.Sphere:
+                return (c.A - new Vector3(c.R), c.A + new Vector3(c.R));
+            case ShotKind.Capsule:
+                return (Vector3.Min(c.A, c.B) - new Vector3(c.R), Vector3.Max(c.A, c.B) + new Vector3(c.R));
+            case ShotKind.Mesh:
             {
                 Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
-                foreach (var v in mesh.Vertices)
+                foreach (var v in c.Vertices)
                 {
-                    var p = Vector3.Transform(v + mc.Center, m);
+                    var p = Vector3.Transform(v + c.Lo, m);
                     mn = Vector3.Min(mn, p);
                     mx = Vector3.Max(mx, p);
                 }
                 return (mn, mx);
             }
             default:
-                return (t.Position, t.Position);
+                return (c.Position, c.Position);
         }
     }
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
-    private static (Vector3 A, Vector3 B, float R) CapsuleSegment(CapsuleCollider cap)
+    internal static (Vector3 A, Vector3 B, float R) CapsuleSegment(CapsuleCollider cap)
     {
         var t = cap.Transform;
         Vector3 s = t.LossyScale;
@@ -461,7 +487,7 @@ public sealed class NavigationBake
         return (c - dir * half, c + dir * half, r);
     }
 
-    private static void Rasterize(Collider c, byte kind, byte area, Vector3 rootPos, Vector3 origin, float cell, int sx, int sz,
+    private static void Rasterize(ColliderShot c, byte kind, byte area, Vector3 rootPos, Vector3 origin, float cell, int sx, int sz,
         float topY, int[] head, List<Span> spans)
     {
         var (wmin, wmax) = WorldBounds(c);
@@ -480,13 +506,13 @@ public sealed class NavigationBake
         float CellX(int x) => rootPos.X + origin.X + (x + 0.5f) * cell;
         float CellZ(int z) => rootPos.Z + origin.Z + (z + 0.5f) * cell;
 
-        switch (c)
+        switch (c.Kind)
         {
-            case BoxCollider box:
+            case ShotKind.Box:
             {
-                var w2l = c.Transform.WorldToLocalMatrix;
+                var w2l = c.WorldToLocal;
                 var normalM = Matrix4x4.Transpose(w2l);
-                Vector3 lo = box.Center - box.Size * 0.5f, hi = box.Center + box.Size * 0.5f;
+                Vector3 lo = c.Lo, hi = c.Hi;
                 Vector3 d = Vector3.TransformNormal(-Vector3.UnitY, w2l);
                 for (int z = z0; z <= z1; z++)
                 {
@@ -502,10 +528,10 @@ public sealed class NavigationBake
                 }
                 break;
             }
-            case SphereCollider sphere:
+            case ShotKind.Sphere:
             {
-                var cw = c.Transform.TransformPoint(sphere.Center);
-                float r = sphere.Radius * MaxAbs(c.Transform.LossyScale);
+                var cw = c.A;
+                float r = c.R;
                 for (int z = z0; z <= z1; z++)
                     for (int x = x0; x <= x1; x++)
                     {
@@ -517,9 +543,9 @@ public sealed class NavigationBake
                     }
                 break;
             }
-            case CapsuleCollider cap:
+            case ShotKind.Capsule:
             {
-                var (a, b, r) = CapsuleSegment(cap);
+                var (a, b, r) = (c.A, c.B, c.R);
                 const int Samples = 9;
                 for (int z = z0; z <= z1; z++)
                     for (int x = x0; x <= x1; x++)
@@ -539,17 +565,17 @@ public sealed class NavigationBake
                     }
                 break;
             }
-            case MeshCollider mc when mc.Mesh is { } mesh:
+            case ShotKind.Mesh:
             {
-                var m = c.Transform.LocalToWorldMatrix;
-                var v = mesh.Vertices;
-                var idx = mesh.Indices;
+                var m = c.LocalToWorld;
+                var v = c.Vertices;
+                var idx = c.Indices;
                 float cosWall = 0.2f;
                 for (int t = 0; t + 2 < idx.Length; t += 3)
                 {
-                    Vector3 p0 = Vector3.Transform(v[idx[t]] + mc.Center, m);
-                    Vector3 p1 = Vector3.Transform(v[idx[t + 1]] + mc.Center, m);
-                    Vector3 p2 = Vector3.Transform(v[idx[t + 2]] + mc.Center, m);
+                    Vector3 p0 = Vector3.Transform(v[idx[t]] + c.Lo, m);
+                    Vector3 p1 = Vector3.Transform(v[idx[t + 1]] + c.Lo, m);
+                    Vector3 p2 = Vector3.Transform(v[idx[t + 2]] + c.Lo, m);
                     Vector3 nrm = Vector3.Cross(p1 - p0, p2 - p0);
                     float nl = nrm.Length();
                     if (nl < 1e-9f) continue;
@@ -692,5 +718,77 @@ internal sealed class NodeHeap
         }
         m_Nodes[i] = n;
         m_Keys[i] = k;
+    }
+}
+
+/// <summary>What a bake reads of a stage (see <see cref="NavigationBake.Collect"/>).</summary>
+internal sealed class BakeSource(string name, Vector3 rootPosition, NavBakeSettings settings)
+{
+    public readonly string Name = name;
+    public readonly Vector3 RootPosition = rootPosition;
+    public readonly NavBakeSettings Settings = settings;
+    public readonly List<ColliderShot> Shots = new();
+}
+
+internal enum ShotKind { None, Box, Sphere, Capsule, Mesh }
+
+/// <summary>One collider as the bake sees it, read on the main thread: layer, trigger flag, area, pose and shape.</summary>
+internal sealed class ColliderShot
+{
+    public readonly ShotKind Kind;
+    public readonly int Layer;
+    public readonly bool IsTrigger;
+    public readonly string? ModifierArea;
+    public readonly string ObjectName;
+    public readonly Matrix4x4 LocalToWorld, WorldToLocal;
+    public readonly Vector3 Position;
+    /// <summary>Box: local corners. Mesh: Lo is the collider's centre offset.</summary>
+    public readonly Vector3 Lo, Hi;
+    /// <summary>Sphere: A is the world centre. Capsule: the segment A–B. Both: radius R in world units.</summary>
+    public readonly Vector3 A, B;
+    public readonly float R;
+    public readonly Vector3[] Vertices = [];
+    public readonly int[] Indices = [];
+
+    public ColliderShot(Collider c, string? modifierArea)
+    {
+        var t = c.Transform;
+        Layer = c.Layer;
+        IsTrigger = c.IsTrigger;
+        ModifierArea = modifierArea;
+        ObjectName = c.GameObject.ToString();
+        LocalToWorld = t.LocalToWorldMatrix;
+        WorldToLocal = t.WorldToLocalMatrix;
+        Position = t.Position;
+        switch (c)
+        {
+            case BoxCollider box:
+                Kind = ShotKind.Box;
+                Lo = box.Center - box.Size * 0.5f;
+                Hi = box.Center + box.Size * 0.5f;
+                break;
+            case SphereCollider sphere:
+            {
+                Kind = ShotKind.Sphere;
+                Vector3 s = t.LossyScale;
+                A = t.TransformPoint(sphere.Center);
+                R = sphere.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+                break;
+            }
+            case CapsuleCollider cap:
+                Kind = ShotKind.Capsule;
+                (A, B, R) = NavigationBake.CapsuleSegment(cap);
+                break;
+            case MeshCollider mc when mc.Mesh is { Vertices.Length: > 0 } mesh:
+                Kind = ShotKind.Mesh;
+                Lo = mc.Center;
+                // Copies: the bake may run while the game goes on.
+                Vertices = (Vector3[])mesh.Vertices.Clone();
+                Indices = (int[])mesh.Indices.Clone();
+                break;
+            default:
+                Kind = ShotKind.None;
+                break;
+        }
     }
 }

@@ -54,7 +54,7 @@ public sealed partial class NavigationWorld
         float halfY = (shape.Top - shape.Bottom) * 0.5f;
         o.CutReach = Vector3.Distance(shape.Center, o.Transform.Position) + MathF.Sqrt(reach * reach + halfY * halfY);
         reach += shape.Margin;
-        var s = SurfaceAt(shape.Center, reach);
+        var s = SurfaceAt(shape.Center, reach, wait: false);
         o.CarvedSurface = s;
         if (s == null) return;
         o.CarvedEpoch = s.Epoch;

@@ -11,12 +11,70 @@ public sealed partial class NavigationWorld
     {
         object key = surface.CacheKey;
         if (m_Bakes.TryGetValue(key, out var bake)) return bake;
+        // A bake under way in the background is waited for; only a surface needed at once gets here before it ends.
+        if (m_Pending.Remove(key, out var pending) && Install(key, pending) is { } done) return done;
         bake = NavigationBake.Build(surface.GameObject, surface.Settings, key);
+        Keep(key, bake, surface.GameObject.Name);
+        return bake;
+    }
+
+    private void Keep(object key, NavigationBake bake, string name)
+    {
         BakeCount++;
         m_Bakes[key] = bake;
-        Log.Info($"Navigation: baked \"{surface.GameObject.Name}\" ({bake.SizeX}x{bake.SizeZ} cells, {bake.NodeCount} walkable) in {bake.BakeMilliseconds:0.0} ms");
+        Log.Info($"Navigation: baked \"{name}\" ({bake.SizeX}x{bake.SizeZ} cells, {bake.NodeCount} walkable) in {bake.BakeMilliseconds:0.0} ms");
         EnsureScratch(bake.NodeCount);
-        return bake;
+    }
+
+    /// <summary>
+    /// Bakes a stage's walkable area on a worker thread: its colliders are read now (the stage may be switched off,
+    /// as a stage kept in its pool is), the grid is made in the background, and the bake is taken into the cache on
+    /// the main thread at a fixed step once done, before any level on that stage needs it. A stage without a
+    /// surface, or whose bake exists or is under way, is left alone.
+    /// </summary>
+    public void BakeInBackground(GameObject stageRoot)
+    {
+        var surface = stageRoot.GetComponent<NavMeshSurface>();
+        if (surface == null) return;
+        object key = surface.CacheKey;
+        if (m_Bakes.ContainsKey(key) || m_Pending.ContainsKey(key)) return;
+        var source = NavigationBake.Collect(stageRoot, surface.Settings, rootSwitchedOff: true);
+        m_Pending[key] = (Task.Run(() => NavigationBake.Build(source, key)), stageRoot.Name);
+    }
+
+    /// <summary>Background bakes started and not yet taken in.</summary>
+    public int PendingBakes => m_Pending.Count;
+
+    private bool IsPending(object key) => m_Pending.TryGetValue(key, out var p) && !p.Task.IsCompleted;
+
+    /// <summary>Takes in the background bakes that are done (at the start of a step).</summary>
+    private void InstallFinished()
+    {
+        if (m_Pending.Count == 0) return;
+        m_Finished.Clear();
+        foreach (var kv in m_Pending) if (kv.Value.Task.IsCompleted) m_Finished.Add(kv.Key);
+        for (int i = 0; i < m_Finished.Count; i++)
+        {
+            m_Pending.Remove(m_Finished[i], out var p);
+            Install(m_Finished[i], p);
+        }
+        m_Finished.Clear();
+    }
+
+    /// <summary>The bake of a background task (waiting for it); null when it failed, so the caller bakes at once.</summary>
+    private NavigationBake? Install(object key, (Task<NavigationBake> Task, string Name) pending)
+    {
+        try
+        {
+            var bake = pending.Task.GetAwaiter().GetResult();
+            Keep(key, bake, pending.Name);
+            return bake;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Navigation: the background bake of \"{pending.Name}\" failed ({ex.Message}); it is baked when first needed");
+            return null;
+        }
     }
 
     internal void Forget(object key) => m_Bakes.Remove(key);
@@ -84,10 +142,18 @@ public sealed partial class NavigationWorld
 
     private void BindSurfaces()
     {
+        InstallFinished();
+        bool bound = false;
         for (int i = 0; i < m_Surfaces.Count; i++)
         {
             var s = m_Surfaces[i];
-            if (!s.IsBound) s.Bind(this);
+            if (!s.IsBound)
+            {
+                // Its bake is still being made in the background: it is bound when that is done.
+                if (IsPending(s.CacheKey)) continue;
+                s.Bind(this);
+                bound = true;
+            }
             Vector3 p = s.Transform.Position;
             if (p != s.Offset)
             {
@@ -96,14 +162,22 @@ public sealed partial class NavigationWorld
                 foreach (var o in m_Obstacles) if (o.CarvedSurface == s) o.Dirty = true;
             }
         }
+        // Blockers that found no surface while one waited for its bake cut it now.
+        if (bound) foreach (var o in m_Obstacles) if (o.CarvedSurface == null) o.Dirty = true;
     }
 
-    private NavMeshSurface? SurfaceAt(Vector3 pos, float margin)
+    /// <summary>The surface under <paramref name="pos"/>; with <paramref name="wait"/> false, one whose bake is still under
+    /// way in the background counts as not there yet (blockers and moving agents), else it is waited for (plans).</summary>
+    private NavMeshSurface? SurfaceAt(Vector3 pos, float margin, bool wait = true)
     {
         for (int i = 0; i < m_Surfaces.Count; i++)
         {
             var s = m_Surfaces[i];
-            if (!s.IsBound) s.Bind(this);
+            if (!s.IsBound)
+            {
+                if (!wait && IsPending(s.CacheKey)) continue;
+                s.Bind(this);
+            }
             if (s.ContainsXZ(pos, margin)) return s;
         }
         return null;

@@ -17,7 +17,7 @@ public sealed partial class NavigationWorld
         var s = a.Surface;
         if (s == null || !s.IsBound || !m_Surfaces.Contains(s) || !s.ContainsXZ(feet, 0f))
         {
-            s = SurfaceAt(feet, 0f);
+            s = SurfaceAt(feet, 0f, wait: false);
             a.Surface = s;
             if (s != null && a.HasDestination && a.SurfaceEpoch != s.Epoch) QueueReplan(a);
         }

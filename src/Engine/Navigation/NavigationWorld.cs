@@ -38,6 +38,8 @@ public sealed partial class NavigationWorld : IFixedStepSystem, IFrameSystem
     private static EngineRuntime? s_CachedRuntime;
 
     private readonly Dictionary<object, NavigationBake> m_Bakes = new();
+    private readonly Dictionary<object, (Task<NavigationBake> Task, string Name)> m_Pending = new();
+    private readonly List<object> m_Finished = new();
     private readonly List<NavMeshSurface> m_Surfaces = new();
     private readonly List<NavMeshObstacle> m_Obstacles = new();
     private readonly List<NavMeshAgent> m_Agents = new();

@@ -57,6 +57,11 @@ public sealed class PrefsStore
         try
         {
             if (!File.Exists(FilePath)) return;
+            if (NotARegularFile(FilePath, MaxFileBytes) is { } why)
+            {
+                SetAside(why);
+                return;
+            }
             bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -65,6 +70,26 @@ public sealed class PrefsStore
             return;
         }
         if (!TryParse(bytes, out string? error)) SetAside(error!);
+    }
+
+    /// <summary>Largest preferences file read; anything bigger is not one this game wrote.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
+    /// <summary>
+    /// Why <paramref name="path"/> must not be read as a settings or preferences file, or null when it may. Only a
+    /// regular file with content is read: opening a named pipe waits for a writer that never comes (start-up would
+    /// hang), and a device never ends. The operating system reports no size for those, and an empty file holds no
+    /// settings either, so a size of zero is enough to tell them apart without opening anything.
+    /// </summary>
+    public static string? NotARegularFile(string path, long maxBytes)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
+        if (!info.Exists) return "it is not a regular file";
+        long length = info.Length;
+        if (length == 0) return "it is empty or not a regular file (a pipe or a device)";
+        if (length > maxBytes) return $"it is {length} bytes, more than the {maxBytes} bytes such a file can hold";
+        return null;
     }
 
     private void SetAside(string reason)
@@ -122,18 +147,7 @@ public sealed class PrefsStore
     }
 
     // Names from the file go into the log: control characters are escaped and long names cut.
-    private static string Quote(string name)
-    {
-        var sb = new StringBuilder(name.Length + 2).Append('"');
-        for (int i = 0; i < name.Length && i < 64; i++)
-        {
-            char c = name[i];
-            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            else sb.Append(c);
-        }
-        if (name.Length > 64) sb.Append('…');
-        return sb.Append('"').ToString();
-    }
+    private static string Quote(string name) => Core.Log.Quote(name, 64);
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 

@@ -21,6 +21,9 @@ public sealed class SettingsStore
     /// <summary>Name of the settings file, in content/ and in the data directory.</summary>
     public const string FileName = "settings.json";
 
+    /// <summary>Largest settings file read.</summary>
+    public const long MaxFileBytes = 1L << 20;
+
     private readonly record struct Entry(SettingKind Kind, string Text, double Number, bool Flag, string Source);
 
     private readonly Dictionary<string, Entry> m_Values = new(StringComparer.Ordinal);
@@ -68,7 +71,7 @@ public sealed class SettingsStore
         {
             if (m_Values.TryGetValue(k, out var d) && d.Kind != e.Kind)
             {
-                Log.Warning($"Settings: {userFile}: field \"{k}\" must be {Describe(d.Kind)}; the file is ignored.");
+                Log.Warning($"Settings: {userFile}: field {Log.Quote(k)} must be {Describe(d.Kind)}; the file is ignored.");
                 return;
             }
         }
@@ -76,7 +79,7 @@ public sealed class SettingsStore
         {
             if (!m_Values.ContainsKey(k))
             {
-                Log.Warning($"Settings: {userFile}: unknown field \"{k}\" is ignored.");
+                Log.Warning($"Settings: {userFile}: unknown field {Log.Quote(k)} is ignored.");
                 continue;
             }
             m_Values[k] = e;
@@ -86,6 +89,13 @@ public sealed class SettingsStore
     private static bool TryRead(string path, out Dictionary<string, Entry> values, out string? error)
     {
         string text;
+        // A pipe or a device in the settings' place would block start-up or never end: only regular files are read.
+        if (Prefs.PrefsStore.NotARegularFile(path, MaxFileBytes) is { } why)
+        {
+            values = new();
+            error = $"cannot be read ({why})";
+            return false;
+        }
         try { text = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -107,7 +117,8 @@ public sealed class SettingsStore
         }
         catch (JsonException ex)
         {
-            error = $"not valid JSON ({ex.Message})";
+            // The parser's message quotes the offending text; the position is enough and keeps the log clean.
+            error = $"not valid JSON at line {ex.LineNumber + 1}, byte {ex.BytePositionInLine + 1}";
             return false;
         }
         using (doc)

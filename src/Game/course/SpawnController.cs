@@ -60,10 +60,16 @@ public class SpawnController : Behaviour, IController, IEventListener, IEventAwa
         m_Analytics = Controllers.Get<AnalyticsController>();
         m_ServiceController = Controllers.Get<ServicesController>();
 
-        foreach (var stage in m_StageConfig.listStage) PrefabHelper.SetUpPrefab(stage);
-        foreach (var obstacle in m_StageConfig.listObstaclePrefab) PrefabHelper.SetUpPrefab(obstacle);
-        PrefabHelper.SetUpPrefab(m_GameConfig.mainPlayerPrefab);
-        PrefabHelper.SetUpPrefab(m_GameConfig.aiPlayerPrefab);
+        // What the first levels take is made while the game loads, not in their first frame: one instance of every
+        // stage (its walkable area baked in the background from it), of every obstacle kind, and the racers.
+        foreach (var stage in m_StageConfig.listStage)
+        {
+            PrefabHelper.SetUpPrefab(stage, 1);
+            if (stage != null) TumbleDash.Engine.Navigation.NavMesh.BakeInBackground(stage);
+        }
+        foreach (var obstacle in m_StageConfig.listObstaclePrefab) PrefabHelper.SetUpPrefab(obstacle, 1);
+        PrefabHelper.SetUpPrefab(m_GameConfig.mainPlayerPrefab, 1);
+        PrefabHelper.SetUpPrefab(m_GameConfig.aiPlayerPrefab, StageManager.MIN_START_SLOTS - 1);
         PrefabHelper.SetUpPrefab(m_StageConfig.cloudDecoratePrefab);
         PrefabHelper.SetUpPrefab(m_StageConfig.skylinePrefab);
         m_StageConfig.OnInitData();

@@ -80,12 +80,16 @@ public sealed class UiScript : IInputSource
 
     private static Button? Find(string name)
     {
-        var scene = SceneManager.ActiveScene;
-        if (scene == null) return null;
-        for (int i = 0; i < scene.RootCount; i++)
+        // The active scene, then the objects kept across scenes (full-window adverts, overlays).
+        var scenes = SceneManager.LoadedScenes;
+        for (int k = 0; k < scenes.Count; k++)
         {
-            var hit = Find(scene.GetRoot(i).Transform, name);
-            if (hit != null) return hit;
+            var scene = scenes[k];
+            for (int i = 0; i < scene.RootCount; i++)
+            {
+                var hit = Find(scene.GetRoot(i).Transform, name);
+                if (hit != null) return hit;
+            }
         }
         return null;
     }

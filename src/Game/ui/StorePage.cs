@@ -39,7 +39,7 @@ public static class StorePage
     {
         if (!IsSafeWebAddress(url, out var uri))
         {
-            Log.Warning("Refused to open \"" + url + "\": only http and https addresses are opened");
+            Log.Warning("Refused to open " + Log.Quote(url) + ": only http and https addresses are opened");
             return false;
         }
         string address = uri!.AbsoluteUri;

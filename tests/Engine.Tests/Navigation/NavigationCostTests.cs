@@ -1,5 +1,6 @@
 using System.Numerics;
 using TumbleDash.Engine.Navigation;
+using TumbleDash.Engine.Core;
 using Xunit;
 
 namespace TumbleDash.Engine.Tests.Navigation;
@@ -80,5 +81,48 @@ public class NavigationCostTests
         }
         // Cut at every 0.1 unit it would be cut at more than every other step; the widened cut follows every 0.5.
         Assert.InRange(cuts, 5, 20);
+    }
+}
+
+/// <summary>A stage's walkable area baked in the background before its first level, and handed over.</summary>
+public class BackgroundBakeTests
+{
+    private static readonly CodePrefab s_Stage = new("BakeStage", p =>
+    {
+        var root = new TumbleDash.Engine.Core.GameObject("BakeStage", p);
+        NavScene.Box(root.Transform, new Vector3(0, -0.5f, 20), new Vector3(10, 1, 40));
+        NavScene.Box(root.Transform, new Vector3(-2, 1, 20), new Vector3(6, 2, 1), layer: 0); // a wall across most of it
+        root.AddComponent<NavMeshSurface>();
+        return root;
+    });
+
+    [Fact]
+    public void A_stage_baked_in_the_background_is_taken_over_by_its_first_level_and_matches_a_bake_made_at_once()
+    {
+        using var scene = new NavScene();
+        NavMesh.BakeInBackground(s_Stage);
+        Assert.Equal(1, scene.World.PendingBakes);
+        Assert.Equal(0, scene.World.BakeCount);
+
+        var stage = scene.Runtime.Pools.Take(s_Stage);
+        var agent = NavScene.Agent(new Vector3(0, 0, 2));
+        scene.Step();
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 38)), "a plan waits for the bake if it is still being made");
+        Assert.Equal(0, scene.World.PendingBakes);
+        Assert.Equal(1, scene.World.BakeCount);
+        Assert.True(agent.Corners.Length > 2, "the path goes round the wall");
+
+        var direct = NavigationBake.Build(stage, stage.GetComponent<NavMeshSurface>()!.Settings, new object());
+        var used = stage.GetComponent<NavMeshSurface>()!.Bake!;
+        Assert.Equal(direct.NodeCount, used.NodeCount);
+        Assert.Equal(direct.SizeX, used.SizeX);
+        Assert.Equal(direct.SizeZ, used.SizeZ);
+
+        // Later instances and the same one back from the pool reuse it.
+        scene.Runtime.Pools.Recycle(stage);
+        scene.Step();
+        scene.Runtime.Pools.Take(s_Stage);
+        scene.Step(2);
+        Assert.Equal(1, scene.World.BakeCount);
     }
 }

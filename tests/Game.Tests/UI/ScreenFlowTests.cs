@@ -194,6 +194,33 @@ public class ScreenFlowTests : ScreenTestBase
     }
 
     [Fact]
+    public void A_refused_address_is_logged_with_its_control_characters_escaped()
+    {
+        Assert.False(StorePage.OpenInBrowser("javascript:x\n[error] forged\u001b[2J"));
+        var line = Assert.Single(Logs.Entries, e => e.Message.StartsWith("Refused to open", StringComparison.Ordinal)).Message;
+        Assert.Equal("Refused to open \"javascript:x\\u000a[error] forged\\u001b[2J\": only http and https addresses are opened", line);
+    }
+
+    [Theory]
+    [InlineData("storePage.url", "javascript:alert(1)", true)]
+    [InlineData("storePage.url", "https://store.example/app/{id}", false)]
+    [InlineData("timeServer.host", "ftp://time.example", true)]
+    [InlineData("consent.privacyPolicyUrl", "file:///etc/passwd", true)]
+    [InlineData("remoteConfig.url", "", false)]
+    [InlineData("remoteConfig.url", "/tmp/remote.json", false)]
+    [InlineData("remoteConfig.url", "javascript:alert(1)", true)]
+    public void Address_settings_are_checked_when_the_settings_load_and_reported_by_name(string key, string value, bool reported)
+    {
+        int dot = key.IndexOf('.');
+        string json = $"{{\"{key[..dot]}\": {{\"{key[(dot + 1)..]}\": \"{value}\"}}}}";
+        int bad = TumbleDash.Game.Services.AddressSettings.Check(SettingsStore.FromJson(json, "user settings.json"));
+        Assert.Equal(reported ? 1 : 0, bad);
+        var errors = Logs.Entries.Where(e => e.Type == LogType.Error && e.Message.Contains(key)).ToList();
+        Assert.Equal(reported ? 1 : 0, errors.Count);
+        if (reported) Assert.StartsWith($"Settings: user settings.json: field \"{key}\" holds \"{value}\"", errors[0].Message);
+    }
+
+    [Fact]
     public void Pressing_a_result_button_does_not_reach_the_race_but_the_start_press_runs_it()
     {
         LoadScreens();
