@@ -121,7 +121,8 @@ public static partial class StageLayouts
             .Mesh("Plane", material, shadows: false).Component("WaterComponent", fields);
     }
 
-    /// <summary>The fall-in volume below the course: solid, tagged and layered "Water".</summary>
-    private static Node WaterVolume(double halfWidth, double z0, double z1, double top) =>
-        new Node("Water").At(0, top - 0.5, (z0 + z1) / 2).Tag("Water").Layer("Water").Box(size: [halfWidth * 2, 1, z1 - z0]);
+    /// <summary>The fall-in volume below the course: solid, tagged and layered "Water"; its top lies a little under
+    /// the surface at <paramref name="surface"/>, so a racer who falls in lies half under water.</summary>
+    private static Node WaterVolume(double halfWidth, double z0, double z1, double surface) =>
+        new Node("Water").At(0, surface - 0.6 - 0.5, (z0 + z1) / 2).Tag("Water").Layer("Water").Box(size: [halfWidth * 2, 1, z1 - z0]);
 }
