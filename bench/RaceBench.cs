@@ -78,8 +78,14 @@ public static class RaceBench
         Input.Source = new Autopilot();
         runtime.Profiler.Enabled = true;
         SceneManager.LoadSceneNow("game", content.GetScene("game").Build);
-        runtime.StepFrame(1f / 60f);
-        double firstFrameMs = FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks);
+        // The autopilot passes a consent panel first where one is shown; the first level is built when the game starts.
+        double firstFrameMs = 0;
+        for (int i = 0; i < 1200 && Pool.Get<Game>().gameState != GameState.Prepare; i++)
+        {
+            runtime.StepFrame(1f / 60f);
+            firstFrameMs = Math.Max(firstFrameMs, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks));
+        }
+        if (Pool.Get<Game>().gameState != GameState.Prepare) throw new InvalidOperationException("the game did not reach its first start screen");
         var start = runtime.CountLiveObjects();
 
         var cases = new List<Case>();
@@ -104,7 +110,7 @@ public static class RaceBench
 
         var ci = CultureInfo.InvariantCulture;
         Console.Out.WriteLine();
-        Console.Out.WriteLine(string.Format(ci, "Race benchmark: {0} measured race(s) per case after one to warm up; {1:0.0} s; first frame of the run (first level built cold) {2:0.00} ms",
+        Console.Out.WriteLine(string.Format(ci, "Race benchmark: {0} measured race(s) per case after one to warm up; {1:0.0} s; worst frame up to the first start screen (first level built cold) {2:0.00} ms",
             races, watch.Elapsed.TotalSeconds, firstFrameMs));
         Console.Out.WriteLine(string.Format(ci, "live objects {0} / renderers {1} after the first level, {2} / {3} at the end", start.Objects, start.Renderers, end.Objects, end.Renderers));
         Console.Out.WriteLine();
