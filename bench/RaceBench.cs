@@ -47,7 +47,7 @@ public static class RaceBench
         int races = 2;
         var racerCounts = new List<int> { 14, 30, 60 };
         string? only = null;
-        bool full = false;
+        bool full = false, sources = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -59,6 +59,7 @@ public static class RaceBench
                     break;
                 case "--stage": only = args[++i]; break;
                 case "--full": full = true; break;
+                case "--alloc-sources": sources = true; break;
                 default: Console.Error.WriteLine($"race bench: unknown option {args[i]}"); return 2;
             }
         }
@@ -78,10 +79,17 @@ public static class RaceBench
         Input.Source = new Autopilot();
         runtime.Profiler.Enabled = true;
         SceneManager.LoadSceneNow("game", content.GetScene("game").Build);
-        runtime.StepFrame(1f / 60f);
-        double firstFrameMs = FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks);
+        // The autopilot passes a consent panel first where one is shown; the first level is built when the game starts.
+        double firstFrameMs = 0;
+        for (int i = 0; i < 1200 && Pool.Get<Game>().gameState != GameState.Prepare; i++)
+        {
+            runtime.StepFrame(1f / 60f);
+            firstFrameMs = Math.Max(firstFrameMs, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks));
+        }
+        if (Pool.Get<Game>().gameState != GameState.Prepare) throw new InvalidOperationException("the game did not reach its first start screen");
         var start = runtime.CountLiveObjects();
 
+        s_TraceSources = sources;
         var cases = new List<Case>();
         var gameConfig = Pool.Get<GameConfig>();
         foreach (int racers in racerCounts)
@@ -97,6 +105,8 @@ public static class RaceBench
                 cases.Add(new Case { Stage = name, Level = level, NewList = newList, Placed = placed, Racers = racers });
             }
 
+        // Only race frames count: what the level builds and the start screen allocate is left out.
+        runtime.Profiler.TraceAllocations = false;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         foreach (var c in cases) RunCase(runtime, c, races);
         watch.Stop();
@@ -104,7 +114,7 @@ public static class RaceBench
 
         var ci = CultureInfo.InvariantCulture;
         Console.Out.WriteLine();
-        Console.Out.WriteLine(string.Format(ci, "Race benchmark: {0} measured race(s) per case after one to warm up; {1:0.0} s; first frame of the run (first level built cold) {2:0.00} ms",
+        Console.Out.WriteLine(string.Format(ci, "Race benchmark: {0} measured race(s) per case after one to warm up; {1:0.0} s; worst frame up to the first start screen (first level built cold) {2:0.00} ms",
             races, watch.Elapsed.TotalSeconds, firstFrameMs));
         Console.Out.WriteLine(string.Format(ci, "live objects {0} / renderers {1} after the first level, {2} / {3} at the end", start.Objects, start.Renderers, end.Objects, end.Renderers));
         Console.Out.WriteLine();
@@ -123,6 +133,14 @@ public static class RaceBench
         }
         Console.Out.WriteLine();
         Console.Out.WriteLine("Subsystem cells: mean / p99 in ms per race frame. Simulation: the whole engine frame. Alloc frames: race frames in which the main thread allocated.");
+        if (sources)
+        {
+            Console.Out.WriteLine();
+            Console.Out.WriteLine("What allocated in measured race frames (calls that allocated, bytes):");
+            var list = new List<KeyValuePair<string, (long Calls, long Bytes)>>(runtime.Profiler.AllocationSources);
+            list.Sort(static (a, b) => b.Value.Bytes.CompareTo(a.Value.Bytes));
+            foreach (var kv in list) Console.Out.WriteLine($"  {kv.Key}: {kv.Value.Calls} calls, {kv.Value.Bytes} B");
+        }
         if (full)
             foreach (var c in cases)
             {
@@ -136,6 +154,8 @@ public static class RaceBench
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
     }
+
+    private static bool s_TraceSources;
 
     private static double Ms(double ns) => ns * 1e-6;
 
@@ -201,6 +221,8 @@ public static class RaceBench
             inRace = playing;
             if (playing && started >= 2) c.Race.Add(runtime.Profiler);
             else if (!playing) worst = Math.Max(worst, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks));
+            // The next frame is traced while this race is measured.
+            runtime.Profiler.TraceAllocations = s_TraceSources && playing && started >= 2;
             if (playing && ++frames > RaceFrameLimit) throw new InvalidOperationException($"{c.Stage}: a race ran past {RaceFrameLimit} frames");
         }
         c.Races = races;

@@ -60,19 +60,63 @@ public class SpawnController : Behaviour, IController, IEventListener, IEventAwa
         m_Analytics = Controllers.Get<AnalyticsController>();
         m_ServiceController = Controllers.Get<ServicesController>();
 
-        // What the first levels take is made while the game loads, not in their first frame: one instance of every
-        // stage (its walkable area baked in the background from it), of every obstacle kind, and the racers.
-        foreach (var stage in m_StageConfig.listStage)
-        {
-            PrefabHelper.SetUpPrefab(stage, 1);
-            if (stage != null) TumbleDash.Engine.Navigation.NavMesh.BakeInBackground(stage);
-        }
-        foreach (var obstacle in m_StageConfig.listObstaclePrefab) PrefabHelper.SetUpPrefab(obstacle, 1);
-        PrefabHelper.SetUpPrefab(m_GameConfig.mainPlayerPrefab, 1);
-        PrefabHelper.SetUpPrefab(m_GameConfig.aiPlayerPrefab, StageManager.MIN_START_SLOTS - 1);
+        foreach (var stage in m_StageConfig.listStage) PrefabHelper.SetUpPrefab(stage);
+        foreach (var obstacle in m_StageConfig.listObstaclePrefab) PrefabHelper.SetUpPrefab(obstacle);
+        PrefabHelper.SetUpPrefab(m_GameConfig.mainPlayerPrefab);
+        PrefabHelper.SetUpPrefab(m_GameConfig.aiPlayerPrefab);
         PrefabHelper.SetUpPrefab(m_StageConfig.cloudDecoratePrefab);
         PrefabHelper.SetUpPrefab(m_StageConfig.skylinePrefab);
         m_StageConfig.OnInitData();
+
+        // The first level's stage is made now and its walkable area baked in the background, so its racers find it
+        // ready at the start; the other stages, the obstacle kinds and the racers follow a few a frame.
+        if (m_StageConfig.GetStage(GetStageKey(GetLevelConfig(m_PlayerSecret.levelSpawn).stageName)) is { } first) WarmUpStage(first);
+        StartCoroutine(WarmUp());
+    }
+
+    /// <summary>Frames of the warm-up: what later levels take is made ahead, one template a frame, so no level is
+    /// the first to make a stage, an obstacle kind or the racers, and every stage is baked before a level needs it.</summary>
+    public const int WARM_UP_RACERS_PER_FRAME = 3;
+
+    private System.Collections.IEnumerator WarmUp()
+    {
+        yield return null;
+        var stages = m_StageConfig!.listStage;
+        for (int i = 0; i < stages.Count; i++)
+        {
+            if (stages[i] is not { } stage || WarmUpStage(stage)) yield return null;
+        }
+        var obstacles = m_StageConfig.listObstaclePrefab;
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            if (obstacles[i] is { } o && EngineRuntime.Require().Pools.Get(o) is { CountAll: 0 })
+            {
+                PrefabHelper.SetUpPrefab(o, 1);
+                yield return null;
+            }
+        }
+        if (m_GameConfig!.mainPlayerPrefab is { } main && EngineRuntime.Require().Pools.Get(main) is { CountAll: 0 }) PrefabHelper.SetUpPrefab(main, 1);
+        if (m_GameConfig.aiPlayerPrefab is { } ai)
+        {
+            for (int n = 0; n < StageManager.MIN_START_SLOTS - 1; n += WARM_UP_RACERS_PER_FRAME)
+            {
+                var pool = EngineRuntime.Require().Pools.Create(ai);
+                if (pool.CountAll >= StageManager.MIN_START_SLOTS - 1) break;
+                PrefabHelper.SetUpPrefab(ai, Math.Min(pool.CountFree + WARM_UP_RACERS_PER_FRAME, StageManager.MIN_START_SLOTS - 1 - (pool.CountAll - pool.CountFree)));
+                yield return null;
+            }
+        }
+    }
+
+    /// <summary>Makes a stage's first instance (kept in its pool) and bakes its walkable area in the background;
+    /// false when the stage had an instance already.</summary>
+    private static bool WarmUpStage(Engine.Core.Prefab stage)
+    {
+        var pool = EngineRuntime.Require().Pools.Create(stage);
+        if (pool.CountAll > 0) return false;
+        PrefabHelper.SetUpPrefab(stage, 1);
+        TumbleDash.Engine.Navigation.NavMesh.BakeInBackground(stage);
+        return true;
     }
 
     public void OnEventRaise(string gameEvent, EventParam param)

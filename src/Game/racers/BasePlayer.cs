@@ -27,6 +27,11 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     public const float ADVANCED_GRAVITY = 40f;
     public const float TRAMPOLINE_FORCE = 10f;
     public const float TRAMPOLINE_MAX_SPEED = 12f;
+    /// <summary>
+    /// World height below which a racer has left the course for good (stages stand at height 0; nothing a racer can
+    /// land on lies this deep). Such a fall counts as a fall into water.
+    /// </summary>
+    public const float FALL_OUT_HEIGHT = -30f;
     /// <summary>Length of the floor ray below the body model.</summary>
     public const float FLOOR_RAY_LENGTH = 0.1f;
     /// <summary>The number of the door wall a racer has passed before it passes any.</summary>
@@ -204,6 +209,15 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
         if (m_TransArrow != null)
             m_TransArrow.LocalRotation = QuaternionX.Euler(0f, -trans.EulerAngles.Y, 0f);
         if (m_IsStoped) return;
+
+        // Knocked off the edge, a racer has nothing below to land on: it would fall for ever (on, far out of the
+        // world's float precision) while the race waited for a computer racer to finish, its progress drifting far
+        // below zero. It is out at once, as in water.
+        if (trans.Position.Y < FALL_OUT_HEIGHT)
+        {
+            OnFallOut();
+            return;
+        }
 
         if (m_TotalLenghtRace > 0f)
         {
@@ -477,9 +491,15 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
         }
         else if (other.Tag == GamePlayTag.Water)
         {
-            if (isMainPlayer) EventController.RaiseEvent(EventList.GamePlay.GAME_OVER, new EventParam(this, s_False));
-            else OnGameOver(false, 0);
+            OnFallOut();
         }
+    }
+
+    /// <summary>Out of the race by a fall (into water, or off the course): the player's racer loses, a computer racer stops alone.</summary>
+    public void OnFallOut()
+    {
+        if (isMainPlayer) EventController.RaiseEvent(EventList.GamePlay.GAME_OVER, new EventParam(this, s_False));
+        else OnGameOver(false, 0);
     }
 
     public void OnCollisionStay(Collision collision)
