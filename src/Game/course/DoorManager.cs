@@ -46,7 +46,11 @@ public sealed class DoorManager : BaseComponent
     public readonly List<float> listPosZWall = new();
 
     // Boxed row numbers for the row-check event, so shutting a door allocates nothing.
-    private static readonly object[] s_BoxedWalls = BoxWalls();
+    private static readonly object[] s_BoxedWalls;
+
+    // An explicit type initialiser runs before the first manager is made, when a stage is loaded. A field initialiser
+    // alone would leave the runtime free to build the table at the first door that shuts, inside a race frame.
+    static DoorManager() => s_BoxedWalls = BoxWalls();
 
     private static object[] BoxWalls()
     {

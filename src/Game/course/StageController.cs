@@ -15,7 +15,11 @@ using Game = TumbleDash.Game.Race.Game;
 /// </summary>
 public sealed class StageController : Behaviour, IController, IEventAwake, IEventUpdate, IEventListener
 {
-    private static readonly object s_False = false;
+    private static readonly object s_False;
+
+    // Boxed once when the controller type is first used (the hub's load), not when the first door row eliminates the
+    // player's racer in a race frame, as a field initialiser alone would allow.
+    static StageController() => s_False = false;
 
     public Game? m_Game;
 

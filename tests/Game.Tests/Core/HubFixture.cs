@@ -1,3 +1,4 @@
+using TumbleDash.Engine.Audio;
 using TumbleDash.Engine.Core;
 using TumbleDash.Game.Core;
 
@@ -20,6 +21,9 @@ public abstract class HubTestBase : IDisposable
         Application.Mode = RunMode.Editor;
         Log.Filter = LogType.Log;
         Log.ResetSinks(console: false);
+        // No output or mute left by an earlier test; this also sets the sound's statics up here rather than at the
+        // first effect a measured frame raises.
+        AudioSystem.Reset();
         Logs = new LogRecorder();
         Rt = new EngineRuntime(new ManualClock());
     }
