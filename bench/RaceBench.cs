@@ -47,7 +47,7 @@ public static class RaceBench
         int races = 2;
         var racerCounts = new List<int> { 14, 30, 60 };
         string? only = null;
-        bool full = false;
+        bool full = false, sources = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -59,6 +59,7 @@ public static class RaceBench
                     break;
                 case "--stage": only = args[++i]; break;
                 case "--full": full = true; break;
+                case "--alloc-sources": sources = true; break;
                 default: Console.Error.WriteLine($"race bench: unknown option {args[i]}"); return 2;
             }
         }
@@ -88,6 +89,7 @@ public static class RaceBench
         if (Pool.Get<Game>().gameState != GameState.Prepare) throw new InvalidOperationException("the game did not reach its first start screen");
         var start = runtime.CountLiveObjects();
 
+        s_TraceSources = sources;
         var cases = new List<Case>();
         var gameConfig = Pool.Get<GameConfig>();
         foreach (int racers in racerCounts)
@@ -103,6 +105,8 @@ public static class RaceBench
                 cases.Add(new Case { Stage = name, Level = level, NewList = newList, Placed = placed, Racers = racers });
             }
 
+        // Only race frames count: what the level builds and the start screen allocate is left out.
+        runtime.Profiler.TraceAllocations = false;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         foreach (var c in cases) RunCase(runtime, c, races);
         watch.Stop();
@@ -129,6 +133,14 @@ public static class RaceBench
         }
         Console.Out.WriteLine();
         Console.Out.WriteLine("Subsystem cells: mean / p99 in ms per race frame. Simulation: the whole engine frame. Alloc frames: race frames in which the main thread allocated.");
+        if (sources)
+        {
+            Console.Out.WriteLine();
+            Console.Out.WriteLine("What allocated in measured race frames (calls that allocated, bytes):");
+            var list = new List<KeyValuePair<string, (long Calls, long Bytes)>>(runtime.Profiler.AllocationSources);
+            list.Sort(static (a, b) => b.Value.Bytes.CompareTo(a.Value.Bytes));
+            foreach (var kv in list) Console.Out.WriteLine($"  {kv.Key}: {kv.Value.Calls} calls, {kv.Value.Bytes} B");
+        }
         if (full)
             foreach (var c in cases)
             {
@@ -142,6 +154,8 @@ public static class RaceBench
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
     }
+
+    private static bool s_TraceSources;
 
     private static double Ms(double ns) => ns * 1e-6;
 
@@ -207,6 +221,8 @@ public static class RaceBench
             inRace = playing;
             if (playing && started >= 2) c.Race.Add(runtime.Profiler);
             else if (!playing) worst = Math.Max(worst, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks));
+            // The next frame is traced while this race is measured.
+            runtime.Profiler.TraceAllocations = s_TraceSources && playing && started >= 2;
             if (playing && ++frames > RaceFrameLimit) throw new InvalidOperationException($"{c.Stage}: a race ran past {RaceFrameLimit} frames");
         }
         c.Races = races;

@@ -220,5 +220,9 @@ internal static class GameSession
         Step($"build the scene \"{choice.Name}\"", () => { SceneManager.LoadSceneNow(choice.Name, choice.Build); });
 
     /// <summary>End of a frame the host ran: debug shapes are queued per frame.</summary>
-    public static void EndFrame() => DebugDraw.Clear();
+    public static void EndFrame()
+    {
+        DebugDraw.Clear();
+        (TumbleDash.Game.Sdk.AdNetwork.Current as TumbleDash.Game.Sdk.HouseAdNetwork)?.KeepPaceWithSimulatedClock();
+    }
 }

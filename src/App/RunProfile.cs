@@ -41,7 +41,18 @@ internal sealed class RunProfile
             return;
         }
         m_Stats.Add(m_Runtime.Profiler);
+        // PERF: a line of memory figures every 100,000 frames (a long run's trend); reading them allocates a little.
+        if (m_Stats.Frames % MemoryLineFrames == 0)
+        {
+            var (objects, renderers) = m_Runtime.CountLiveObjects();
+            Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "TumbleDash: profile: frame {0}: resident {1:0.0} MB, managed heap {2:0.0} MB, {3} live objects, {4} renderers switched on",
+                m_Stats.Frames + 1, Resident() / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, objects, renderers));
+        }
     }
+
+    /// <summary>Frames between two memory lines of a long run.</summary>
+    public const int MemoryLineFrames = 100_000;
 
     /// <summary>Takes in the drawing of the frame (windowed).</summary>
     public void FrameDrawn(long drawTicks, int drawCalls)

@@ -26,7 +26,8 @@ public sealed class ForgedRecordTests : IDisposable
     {
         string data = Path.Combine(m_Root, name);
         StoredRecord.Write(data, json);
-        using var game = new GameProcess("--headless", "--bot", "--frames", "4000", "--data-dir", data);
+        // Room for the race, the result screen and, from level 3 on, a five-second interstitial before the payout.
+        using var game = new GameProcess("--headless", "--bot", "--frames", "5000", "--data-dir", data);
         string over = game.WaitForLine("race over after");
         int code = game.WaitForExit();
         Assert.True(code == 0, $"{name}: exit code {code}:\n{game.Output}");

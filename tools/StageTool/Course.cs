@@ -54,6 +54,16 @@ public sealed class Course
         return n;
     }
 
+    /// <summary>
+    /// A wide "Water" volume far below the course: a racer thrown off where nothing catches it ends its run there
+    /// (as a fall into water does) instead of falling for ever.
+    /// </summary>
+    public void FallOutVolume(double depth = 14, double halfWidth = 70)
+    {
+        Root.Add(new Node("OutOfCourse").At(0, -depth - 0.5, (FinishZ - 60) / 2 + 30).Tag("Water").Layer("Water")
+            .Box(size: [halfWidth * 2, 1, FinishZ + 120]));
+    }
+
     /// <summary>The walls closing the course behind the start (at <paramref name="backZ"/>) and past the finish.</summary>
     public void EndWalls(double backZ, double endZ, string material)
     {

@@ -104,6 +104,7 @@ public static partial class StageLayouts
     private static Node SlideFloor()
     {
         var c = new Course("SlideFloor", 240);
+        c.FallOutVolume();
         const double high = 3;
         string[] floors = ["FloorCream", "FloorMint", "FloorLilac"];
         // Floor pieces at ground level, between the climbs and the slides.
@@ -140,7 +141,7 @@ public static partial class StageLayouts
         c.EndWalls(-14, 256, "WallWhite");
 
         c.DashPads(8, 200);
-        c.Trampoline(118);
+        c.Trampoline(110);
         c.CoinRows((0, 2, 4, 2.5), (-3, 84, 5, 2.5), (3, 100, 5, 2.5), (0, 212, 6, 2.5));
         foreach (double z in new[] { 5.0, 80, 105, 130, 195, 220 }) c.RevivePoint(z);
 
@@ -171,6 +172,7 @@ public static partial class StageLayouts
     private static Node BridgeNew()
     {
         var c = new Course("BridgeNew", 235);
+        c.FallOutVolume();
         const double bankEnd = 18, bankStart = 214;
         c.Tile(-16, bankEnd, "BankGrass");
         for (double z = bankEnd; z < bankStart; z += 14) c.Tile(z, Math.Min(z + 14, bankStart), ((int)(z / 14)) % 2 == 0 ? "Planks" : "PlanksDark", thickness: 0.6);
@@ -315,6 +317,7 @@ public static partial class StageLayouts
     private static Node BeachNew()
     {
         var c = new Course("BeachNew", 230);
+        c.FallOutVolume();
         const double pier0 = 16, pier1 = 236;
         c.Tile(-16, pier0, "SandLight");
         for (double z = pier0; z < pier1; z += 22) c.Tile(z, Math.Min(z + 22, pier1), "PierPlanks", thickness: 0.5);

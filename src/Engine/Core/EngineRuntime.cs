@@ -188,6 +188,7 @@ public sealed class EngineRuntime : IDisposable
                 try { system.FixedStep(FixedDeltaTime); }
                 catch (Exception ex) { Log.Exception(ex); }
                 if (profile) Profiler.Add(system.Subsystem, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
+                if (Profiler.TraceAllocations) Profiler.Trace(system, GC.GetAllocatedBytesForCurrentThread() - b0);
             }
             InFixedStep = false;
             steps++;
@@ -197,7 +198,9 @@ public sealed class EngineRuntime : IDisposable
 
         FlushStarts();
         RunList(m_Update, BehaviourList.Kind.Update);
+        long coroutineBytes = Profiler.TraceAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
         Coroutines.StepAll();
+        if (Profiler.TraceAllocations) Profiler.Trace("coroutines", GC.GetAllocatedBytesForCurrentThread() - coroutineBytes);
         RunSystems(FramePhase.AfterUpdate);
         RunList(m_Late, BehaviourList.Kind.Late);
         RunSystems(FramePhase.AfterLateUpdate);
@@ -217,6 +220,7 @@ public sealed class EngineRuntime : IDisposable
             try { system.FrameStep(DeltaTime, UnscaledDeltaTime); }
             catch (Exception ex) { Log.Exception(ex); }
             if (profile) Profiler.Add(system.Subsystem, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
+            if (Profiler.TraceAllocations) Profiler.Trace(system, GC.GetAllocatedBytesForCurrentThread() - b0);
         }
     }
 
@@ -230,6 +234,7 @@ public sealed class EngineRuntime : IDisposable
             var b = items[i];
             if (b == null || !b.m_Running) continue;
             if (b.Callbacks.Start && !b.m_Started) continue;
+            long traced = Profiler.TraceAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 switch (kind)
@@ -240,6 +245,7 @@ public sealed class EngineRuntime : IDisposable
                 }
             }
             catch (Exception ex) { Log.Exception(ex); }
+            if (Profiler.TraceAllocations) Profiler.Trace(b, GC.GetAllocatedBytesForCurrentThread() - traced);
             items = list.Items; // the array may have grown during the call
         }
         list.EndIterate();

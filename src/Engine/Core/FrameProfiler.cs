@@ -40,6 +40,21 @@ public sealed class FrameProfiler
     /// <summary>When false the frame loop takes no timestamps at all.</summary>
     public bool Enabled { get; set; }
 
+    /// <summary>With <see cref="Enabled"/>: also find which behaviour, coroutine step or system allocated, by type
+    /// (a diagnosis aid; it costs a counter read around every call).</summary>
+    public bool TraceAllocations { get; set; }
+
+    /// <summary>What allocated while tracing: type name → (calls that allocated, bytes).</summary>
+    public Dictionary<string, (long Calls, long Bytes)> AllocationSources { get; } = new();
+
+    internal void Trace(object source, long bytes)
+    {
+        if (bytes <= 0) return;
+        string name = source as string ?? source.GetType().FullName ?? source.GetType().Name;
+        AllocationSources.TryGetValue(name, out var e);
+        AllocationSources[name] = (e.Calls + 1, e.Bytes + bytes);
+    }
+
     /// <summary>Stopwatch ticks the last frame spent, whole.</summary>
     public long LastFrameTicks { get; private set; }
 

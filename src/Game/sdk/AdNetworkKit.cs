@@ -109,7 +109,7 @@ public static class AdNetwork
 }
 
 /// <summary>No ad network on this machine: nothing initialises, nothing loads, nothing shows.</summary>
-public sealed class AbsentAdNetwork : IAdNetworkKit
+public sealed class AbsentAdNetwork : AdNetworkReports, IAdNetworkKit
 {
     public void SetApplicationKey(string applicationKey) { }
     public void Initialize() => TumbleDash.Engine.Core.Log.Warning("Ad network: no kit is installed; adverts stay off");
@@ -129,7 +129,11 @@ public sealed class AbsentAdNetwork : IAdNetworkKit
     public void ShowRewardedAd(string adUnitId) { }
     public void ShowMediationDebugger() { }
 
-#pragma warning disable CS0067 // an absent kit reports nothing
+}
+
+/// <summary>The reports of an ad network kit: the events its listeners take, raised by the kit itself.</summary>
+public abstract class AdNetworkReports
+{
     public event Action? Initialized;
     public event Action<string>? BannerLoaded;
     public event Action<string, int>? BannerLoadFailed;
@@ -145,5 +149,38 @@ public sealed class AbsentAdNetwork : IAdNetworkKit
     public event Action<string, int>? RewardedAdDisplayFailed;
     public event Action<string>? RewardedAdHidden;
     public event Action<string>? RewardedAdReceivedReward;
-#pragma warning restore CS0067
+
+    protected void RaiseInitialized() => Initialized?.Invoke();
+    protected void RaiseBannerLoaded(string id) => BannerLoaded?.Invoke(id);
+    protected void RaiseBannerLoadFailed(string id, int code) => BannerLoadFailed?.Invoke(id, code);
+    protected void RaiseBannerClicked(string id) => BannerClicked?.Invoke(id);
+    protected void RaiseBannerCollapsed(string id) => BannerCollapsed?.Invoke(id);
+    protected void RaiseBannerExpanded(string id) => BannerExpanded?.Invoke(id);
+
+    /// <summary>A full-window advert loaded: the rewarded format's report or the interstitial's.</summary>
+    protected void RaiseLoaded(bool rewarded, string id)
+    {
+        if (rewarded) RewardedAdLoaded?.Invoke(id);
+        else InterstitialLoaded?.Invoke(id);
+    }
+
+    protected void RaiseLoadFailed(bool rewarded, string id, int code)
+    {
+        if (rewarded) RewardedAdLoadFailed?.Invoke(id, code);
+        else InterstitialLoadFailed?.Invoke(id, code);
+    }
+
+    protected void RaiseDisplayFailed(bool rewarded, string id, int code)
+    {
+        if (rewarded) RewardedAdDisplayFailed?.Invoke(id, code);
+        else InterstitialDisplayFailed?.Invoke(id, code);
+    }
+
+    protected void RaiseHidden(bool rewarded, string id)
+    {
+        if (rewarded) RewardedAdHidden?.Invoke(id);
+        else InterstitialHidden?.Invoke(id);
+    }
+
+    protected void RaiseReward(string id) => RewardedAdReceivedReward?.Invoke(id);
 }

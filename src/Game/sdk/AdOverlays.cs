@@ -108,7 +108,7 @@ public static class HouseCreatives
         }
 
         var tagline = Widgets.Create("Tagline", card, new Vector2(900f, 180f)).At(new Vector2(0.5f), new Vector2(0f, -430f));
-        Label(tagline, c.Tagline, 48f, Color.White, 4f);
+        Label(tagline, c.Tagline, 44f, Color.White, 4f);
         var play = Widgets.Create("Play Now", card, new Vector2(520f, 140f)).At(new Vector2(0.5f, 0f), new Vector2(0f, 140f));
         play.AddImage(Gold, Sprite.Rounded(70f)).RaycastTarget = false;
         Label(Widgets.Create("Text", play, Vector2.Zero).Stretch(), "PLAY NOW", 68f, Color.White, 5f);

@@ -32,6 +32,7 @@ public sealed class ClockKitWorker : IKitWorker, IDisposable
     private readonly Thread m_Thread;
     private long m_Order;
     private bool m_Stopped;
+    private bool m_Running;
 
     /// <param name="now">The clock in seconds; read on the kit's thread.</param>
     public ClockKitWorker(Func<double> now)
@@ -66,6 +67,7 @@ public sealed class ClockKitWorker : IKitWorker, IDisposable
             {
                 while (!m_Stopped && !TakeDue(due)) Monitor.Wait(m_Lock, 1);
                 if (m_Stopped) return;
+                m_Running = true;
             }
             foreach (var (_, _, work) in due)
             {
@@ -73,7 +75,40 @@ public sealed class ClockKitWorker : IKitWorker, IDisposable
                 catch (Exception ex) { Log.Exception(ex); }
             }
             due.Clear();
+            lock (m_Lock)
+            {
+                m_Running = false;
+                Monitor.PulseAll(m_Lock);
+            }
         }
+    }
+
+    /// <summary>
+    /// Waits (at most <paramref name="timeoutMs"/>) until the kit's thread has run all work due by now. A headless run
+    /// calls it after each frame: its simulated clock races ahead of any thread, and the kit must keep pace with the
+    /// game's time as it does in the window.
+    /// </summary>
+    public bool WaitForDue(int timeoutMs = 2000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        lock (m_Lock)
+        {
+            while (m_Running || HasDue())
+            {
+                Monitor.PulseAll(m_Lock);
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(m_Lock, (int)Math.Min(left, 5));
+            }
+        }
+        return true;
+    }
+
+    private bool HasDue()
+    {
+        double now = m_Now();
+        for (int i = 0; i < m_Pending.Count; i++) if (m_Pending[i].Due <= now) return true;
+        return false;
     }
 
     private bool TakeDue(List<(double Due, long Order, Action Work)> due)
@@ -254,7 +289,7 @@ public interface IAdPresenter
 /// chance, shows put a full-window advert on screen through the presenter, and every report is raised on the
 /// kit's worker thread, as a real network's are.
 /// </summary>
-public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
+public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposable
 {
     /// <summary>Seconds before a banner that did not fill is asked for again.</summary>
     public const double BANNER_RETRY_SECONDS = 10;
@@ -327,7 +362,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
         m_Worker.Post(m_Settings.InitLatencySeconds, () =>
         {
             m_Initialized = true;
-            Initialized?.Invoke();
+            RaiseInitialized();
         });
     }
 
@@ -363,7 +398,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
         var unit = UnitFor(adUnitId, HouseAdFormat.Banner);
         if (!m_Initialized)
         {
-            m_Worker.Post(extraDelay, () => BannerLoadFailed?.Invoke(adUnitId, AdNetworkErrors.NOT_INITIALIZED));
+            m_Worker.Post(extraDelay, () => RaiseBannerLoadFailed(adUnitId, AdNetworkErrors.NOT_INITIALIZED));
             return;
         }
         lock (m_Lock)
@@ -386,10 +421,10 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
             if (filled)
             {
                 m_Banner.SetLoaded(creative);
-                BannerLoaded?.Invoke(adUnitId);
+                RaiseBannerLoaded(adUnitId);
                 return;
             }
-            BannerLoadFailed?.Invoke(adUnitId, m_Settings.LoadFailureCode);
+            RaiseBannerLoadFailed(adUnitId, m_Settings.LoadFailureCode);
             // A banner keeps trying on its own, as a network's banner view does.
             if (IsCurrentBanner(adUnitId)) RequestBanner(adUnitId, BANNER_RETRY_SECONDS);
         });
@@ -419,11 +454,11 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
         m_Banner.IsVisible(out int creative, out _);
         m_Worker.Post(0, () =>
         {
-            BannerClicked?.Invoke(id);
-            BannerExpanded?.Invoke(id);
+            RaiseBannerClicked(id);
+            RaiseBannerExpanded(id);
         });
         m_Presenter.ShowFullScreen(HouseAdFormat.Banner, creative, 0f, m_Settings.AutoClose, _ =>
-            m_Worker.Post(0, () => BannerCollapsed?.Invoke(id)));
+            m_Worker.Post(0, () => RaiseBannerCollapsed(id)));
     }
 
     // ---- Full-window formats ----
@@ -441,7 +476,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
         var unit = UnitFor(adUnitId, format);
         if (!m_Initialized)
         {
-            m_Worker.Post(0, () => LoadFailed(format, adUnitId, AdNetworkErrors.NOT_INITIALIZED));
+            m_Worker.Post(0, () => RaiseLoadFailed(format == HouseAdFormat.Rewarded, adUnitId, AdNetworkErrors.NOT_INITIALIZED));
             return;
         }
         lock (m_Lock)
@@ -449,7 +484,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
             if (unit.Phase == Phase.Loading || unit.Phase == Phase.Showing) return; // one request at a time per unit
             if (unit.Phase == Phase.Ready)
             {
-                m_Worker.Post(0, () => Loaded(format, adUnitId));
+                m_Worker.Post(0, () => RaiseLoaded(format == HouseAdFormat.Rewarded, adUnitId));
                 return;
             }
             unit.Phase = Phase.Loading;
@@ -469,8 +504,8 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
                     unit.Creative = NextCreative();
                 }
             }
-            if (filled) Loaded(format, adUnitId);
-            else LoadFailed(format, adUnitId, m_Settings.LoadFailureCode);
+            if (filled) RaiseLoaded(format == HouseAdFormat.Rewarded, adUnitId);
+            else RaiseLoadFailed(format == HouseAdFormat.Rewarded, adUnitId, m_Settings.LoadFailureCode);
         });
     }
 
@@ -502,7 +537,7 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
         }
         if (failure != 0)
         {
-            PostShowReport(() => DisplayFailed(format, adUnitId, failure));
+            PostShowReport(() => RaiseDisplayFailed(format == HouseAdFormat.Rewarded, adUnitId, failure));
             return;
         }
         float seconds = format == HouseAdFormat.Rewarded ? m_Settings.RewardedSeconds : m_Settings.InterstitialSeconds;
@@ -512,34 +547,10 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
             // One piece of work, so the reward is always reported before the advert is hidden.
             PostShowReport(() =>
             {
-                if (format == HouseAdFormat.Rewarded && completed) RewardedAdReceivedReward?.Invoke(adUnitId);
-                Hidden(format, adUnitId);
+                if (format == HouseAdFormat.Rewarded && completed) RaiseReward(adUnitId);
+                RaiseHidden(format == HouseAdFormat.Rewarded, adUnitId);
             });
         });
-    }
-
-    private void Loaded(HouseAdFormat format, string id)
-    {
-        if (format == HouseAdFormat.Rewarded) RewardedAdLoaded?.Invoke(id);
-        else InterstitialLoaded?.Invoke(id);
-    }
-
-    private void LoadFailed(HouseAdFormat format, string id, int code)
-    {
-        if (format == HouseAdFormat.Rewarded) RewardedAdLoadFailed?.Invoke(id, code);
-        else InterstitialLoadFailed?.Invoke(id, code);
-    }
-
-    private void DisplayFailed(HouseAdFormat format, string id, int code)
-    {
-        if (format == HouseAdFormat.Rewarded) RewardedAdDisplayFailed?.Invoke(id, code);
-        else InterstitialDisplayFailed?.Invoke(id, code);
-    }
-
-    private void Hidden(HouseAdFormat format, string id)
-    {
-        if (format == HouseAdFormat.Rewarded) RewardedAdHidden?.Invoke(id);
-        else InterstitialHidden?.Invoke(id);
     }
 
     private Unit UnitFor(string adUnitId, HouseAdFormat format)
@@ -563,6 +574,12 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
     // ---- Debugger ----
 
     public void ShowMediationDebugger() => m_Presenter.ShowDebugger(Describe);
+
+    /// <summary>On a simulated clock, lets the kit's thread catch up with the game's time (see <see cref="ClockKitWorker.WaitForDue"/>).</summary>
+    public void KeepPaceWithSimulatedClock()
+    {
+        if (m_Worker is ClockKitWorker w && EngineRuntime.Current?.Clock is ManualClock) w.WaitForDue();
+    }
 
     /// <summary>Stops the kit's thread (when the worker owns one).</summary>
     public void Dispose() => (m_Worker as IDisposable)?.Dispose();
@@ -591,20 +608,4 @@ public sealed class HouseAdNetwork : IAdNetworkKit, IDisposable
         }
         return sb.ToString();
     }
-
-    public event Action? Initialized;
-    public event Action<string>? BannerLoaded;
-    public event Action<string, int>? BannerLoadFailed;
-    public event Action<string>? BannerClicked;
-    public event Action<string>? BannerCollapsed;
-    public event Action<string>? BannerExpanded;
-    public event Action<string>? InterstitialLoaded;
-    public event Action<string, int>? InterstitialLoadFailed;
-    public event Action<string, int>? InterstitialDisplayFailed;
-    public event Action<string>? InterstitialHidden;
-    public event Action<string>? RewardedAdLoaded;
-    public event Action<string, int>? RewardedAdLoadFailed;
-    public event Action<string, int>? RewardedAdDisplayFailed;
-    public event Action<string>? RewardedAdHidden;
-    public event Action<string>? RewardedAdReceivedReward;
 }

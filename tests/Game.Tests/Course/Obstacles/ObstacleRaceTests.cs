@@ -16,7 +16,7 @@ public class ObstacleRaceTests : GameSceneTestBase
 {
     [Theory]
     [InlineData(7)]   // plain floor: rotating pillars, group bars, double bars, moving pillars, turnstile, pusher
-    [InlineData(11)]  // city: fire traps, group bars, hammer, rotating pillars, blades
+    [InlineData(6)]   // city: fire traps, group bars, hammer, rotating pillars, blades
     public void The_levels_obstacles_move_from_the_start_and_knock_racers_over(int level)
     {
         EngineRandom.InitState(level);
