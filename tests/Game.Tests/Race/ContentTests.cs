@@ -86,6 +86,21 @@ public abstract class GameSceneTestBase : HubTestBase
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
+    /// <summary>Runs <paramref name="test"/> with a scripted pointer as the input, then puts the input back.</summary>
+    protected static void WithPointer(Action<ScriptedPointer> test)
+    {
+        var pointer = new ScriptedPointer { Position = new System.Numerics.Vector2(270, 600) };
+        var old = Input.Source;
+        Input.Source = pointer;
+        Input.Reset();
+        try { test(pointer); }
+        finally
+        {
+            Input.Source = old;
+            Input.Reset();
+        }
+    }
+
     protected void Play(string root, int frames)
     {
         var content = ContentRegistry.Load(root, typeof(EventController).Assembly);

@@ -26,11 +26,7 @@ public class FallOutTests : GameSceneTestBase
     [Fact]
     public void A_racer_knocked_off_the_course_is_out_as_in_water_and_its_progress_stops_where_it_fell()
     {
-        var pointer = new ScriptedPointer { Position = new Vector2(270, 600) };
-        var old = Input.Source;
-        Input.Source = pointer;
-        Input.Reset();
-        try
+        WithPointer(pointer =>
         {
             Play(ContentTests.RepoContent(), 3);
             var game = Pool.Get<GameRecord>();
@@ -53,11 +49,6 @@ public class FallOutTests : GameSceneTestBase
             Assert.True(frames < 300, $"it took {frames} frames");
             Assert.Equal(1, Pool.Get<PlayerSecret>().level);
             Assert.True(player.DistancePercent > -0.1f, $"progress {player.DistancePercent}");
-        }
-        finally
-        {
-            Input.Source = old;
-            Input.Reset();
-        }
+        });
     }
 }
