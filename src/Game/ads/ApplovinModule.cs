@@ -198,6 +198,9 @@ public sealed class ApplovinModule : IAdsService
     public static AdBannerPosition ConvertBannerPos(AdsEnum bannerPos) =>
         bannerPos == AdsEnum.BANNER_TOP ? AdBannerPosition.TopCenter : AdBannerPosition.BottomCenter;
 
+    /// <summary>The mediation kit has started: its debugger shows the ad units from then on.</summary>
+    public bool IsMediationInitialized => m_IsInit;
+
     /// <summary>Puts the kit's overview of the ad units and their states on screen (the developer menu's entry).</summary>
     public void ShowMediationDebugger() => m_Kit.ShowMediationDebugger();
 

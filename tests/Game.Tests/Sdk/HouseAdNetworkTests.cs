@@ -141,6 +141,23 @@ public class AdOverlayTests : HubTestBase
     }
 
     [Fact]
+    public void The_mediation_debugger_lists_the_ad_units_with_their_states_while_the_game_waits()
+    {
+        var kit = new HouseAdNetwork(new AdNetworkSettings { FillRate = 1 }, new ManualKitWorker(), m_Presenter);
+        kit.LoadInterstitial("house-interstitial");
+        kit.ShowMediationDebugger();
+        Rt.StepFrame(1f / 60f);
+        var debugger = GameObject.FindObjectOfType<HouseAdDebugger>()!;
+        Assert.True(debugger.IsShowing);
+        Assert.True(GameTime.IsPaused);
+        Assert.Contains("House ad network: not initialised", debugger.Shown);
+        Assert.Contains("Interstitial \"house-interstitial\": Idle, requests 0", debugger.Shown);
+        debugger.Close();
+        Assert.False(GameTime.IsPaused);
+        Assert.False(WidgetAdPresenter.IsAnyAdOnScreen);
+    }
+
+    [Fact]
     public void The_banner_strip_is_the_banners_height_at_the_bottom_and_a_press_on_it_is_a_click()
     {
         var slot = new HouseBannerSlot();
