@@ -74,6 +74,7 @@ public sealed class BackgroundController : Behaviour, IController, IEventListene
         if (game.isRandomSkyColor || game.isRandomAllColor)
         {
             var sky = GetIndexColor();
+            Log.Info($"level colours: sky scheme {m_ListColorIndexUsed[^1]}");
             config.skyMat?.SetColor(ColorMinID, sky.sky);
             config.skyMat?.SetColor(ColorMaxID, sky.dark);
         }
