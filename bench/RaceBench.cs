@@ -66,8 +66,9 @@ public static class RaceBench
 
         string dir = Path.Combine(Path.GetTempPath(), "td-racebench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
-        Log.ResetSinks(console: false);
-        Log.Filter = LogType.Warning;
+        // Errors and exceptions of the game show on the console; warnings (the stand-in kits') do not.
+        Log.ResetSinks(console: true);
+        Log.Filter = LogType.Error;
         Application.Mode = RunMode.Device;
         Application.DataDirectory = dir;
         PlayerPrefs.Use(PrefsStore.CreateEmpty(dir));
@@ -193,17 +194,21 @@ public static class RaceBench
 
         // Build the level (again, once start slots were added for more racers) and wait for its start screen.
         double worst = 0;
+        // The last case's race ended on its result screen: the autopilot taps through it to the next start screen
+        // first, so the level asked for here is not built twice over.
+        for (int i = 0; i < 1200 && game.gameState != GameState.Prepare; i++) { Aim(); runtime.StepFrame(1f / 60f); }
         for (int attempt = 0; attempt < 2; attempt++)
         {
             Aim();
             EventController.RaiseEvent(EventList.GamePlay.GAME_RESTART, EventParam.Empty);
-            for (int i = 0; i < 600 && (i < 3 || game.gameState != GameState.Prepare); i++)
+            for (int i = 0; i < 1200 && (i < 3 || game.gameState != GameState.Prepare); i++)
             {
                 Aim();
                 runtime.StepFrame(1f / 60f);
                 worst = Math.Max(worst, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks));
             }
-            if (game.gameState != GameState.Prepare) throw new InvalidOperationException($"{c.Stage}: the level did not reach its start screen");
+            if (game.gameState != GameState.Prepare)
+                throw new InvalidOperationException($"{c.Stage}: the level did not reach its start screen (the race is in {game.gameState})");
             if (game.listBasePlayer.Count - 1 >= c.Racers) break;
             AddStartSlots(game.stageManager!, c.Racers + 1);
         }

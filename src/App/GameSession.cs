@@ -185,7 +185,11 @@ internal static class GameSession
         var settings = TumbleDash.Game.Sdk.AdNetworkSettings.From(TumbleDash.Engine.Settings.AppSettings.Current);
         settings.AutoClose = options.Headless || options.Bot;
         TumbleDash.Game.Sdk.AdNetwork.Install(new TumbleDash.Game.Sdk.HouseAdNetwork(
-            settings, TumbleDash.Game.Sdk.ClockKitWorker.OnEngineClock(), new TumbleDash.Game.Sdk.WidgetAdPresenter()));
+            settings, TumbleDash.Game.Sdk.ClockKitWorker.OnEngineClock(), new TumbleDash.Game.Sdk.WidgetAdPresenter())
+        {
+            Recorder = new TumbleDash.Game.Sdk.KitRecorder(TumbleDash.Game.Sdk.StandInKits.RecordDirectory(Application.DataDirectory),
+                TumbleDash.Game.Sdk.HouseAdNetwork.RECORD_NAME),
+        });
     }
 
     /// <summary>Runs a start-up step; a failure becomes a <see cref="StartupException"/> naming the step.</summary>

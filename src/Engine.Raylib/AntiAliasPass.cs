@@ -128,14 +128,40 @@ internal sealed class AntiAliasPass : IDisposable
 
     private static IntPtr? s_GetIntegerv;
 
-    // glGetIntegerv is a GL 1.0 entry point every system GL library exports by name.
-    private static IntPtr LoadGetIntegerv()
+    /// <summary>The GL's renderer name (GL_RENDERER), or "" when it cannot be asked.</summary>
+    public static string RendererName()
+    {
+        const int GL_RENDERER = 0x1F01;
+        try
+        {
+            var fn = Export("glGetString");
+            if (fn == IntPtr.Zero) return "";
+            IntPtr text;
+            unsafe { text = (IntPtr)((delegate* unmanaged<int, byte*>)fn)(GL_RENDERER); }
+            return text == IntPtr.Zero ? "" : Marshal.PtrToStringAnsi(text) ?? "";
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>A GL drawn by the processor (Mesa's llvmpipe or softpipe, SwiftShader, Microsoft's GDI renderer):
+    /// multisampling there costs about a third of the frame rate, the edge filter a tenth.</summary>
+    public static bool IsSoftwareRenderer(string name) =>
+        name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || name.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+
+    private static IntPtr LoadGetIntegerv() => Export("glGetIntegerv");
+
+    // glGetIntegerv and glGetString are GL 1.0 entry points every system GL library exports by name.
+    private static IntPtr Export(string symbol)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
         foreach (var n in names)
-            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var fn))
+            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, symbol, out var fn))
                 return fn;
         return IntPtr.Zero;
     }

@@ -45,7 +45,9 @@ public sealed class GameWindow : IDisposable
     {
         RaylibLog.Route();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (settings.AntiAliasing is AntiAliasing.Msaa or AntiAliasing.Auto) flags |= ConfigFlags.Msaa4xHint;
+        // A Linux desktop without a GPU render node draws in software: there "auto" skips multisampling for the filter.
+        bool gpu = !OperatingSystem.IsLinux() || HasRenderNode();
+        if (settings.AntiAliasing == AntiAliasing.Msaa || (settings.AntiAliasing == AntiAliasing.Auto && gpu)) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(settings.Width, settings.Height, settings.Title);
         if (!IsWindowReady())
@@ -78,12 +80,20 @@ public sealed class GameWindow : IDisposable
     /// <summary>The smoothing actually used: <see cref="AntiAliasing.Msaa"/>, <see cref="AntiAliasing.Post"/> or off.</summary>
     public AntiAliasing AntiAliasingInUse { get; }
 
+    private static bool HasRenderNode()
+    {
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     private static AntiAliasing ChooseAntiAliasing(AntiAliasing asked)
     {
         if (asked != AntiAliasing.Auto) return asked;
         int samples = AntiAliasPass.FramebufferSamples();
-        var chosen = samples >= 2 ? AntiAliasing.Msaa : AntiAliasing.Post;
-        Log.Info($"Renderer: anti-aliasing by {(chosen == AntiAliasing.Msaa ? $"multisampling ({samples} samples)" : "the edge filter (no multisampling offered)")}");
+        string gl = AntiAliasPass.RendererName();
+        bool software = AntiAliasPass.IsSoftwareRenderer(gl);
+        var chosen = samples >= 2 && !software ? AntiAliasing.Msaa : AntiAliasing.Post;
+        Log.Info($"Renderer: anti-aliasing by {(chosen == AntiAliasing.Msaa ? $"multisampling ({samples} samples)" : software ? $"the edge filter (software GL \"{gl}\")" : "the edge filter (no multisampling offered)")}");
         return chosen;
     }
 

@@ -332,6 +332,19 @@ public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposabl
 
     public AdNetworkSettings Settings => m_Settings;
 
+    /// <summary>Where the network writes down what it was asked and what it answered (analytics/adnetwork.jsonl), or null.</summary>
+    public KitRecorder? Recorder { get; set; }
+
+    public const string RECORD_NAME = "adnetwork";
+
+    // PERF: a record line is written per request or report, never per frame.
+    private void Record(string type, string adUnitId, HouseAdFormat format, Action<System.Text.Json.Utf8JsonWriter>? more = null) =>
+        Recorder?.Record(type, adUnitId, w =>
+        {
+            w.WriteString("format", format.ToString());
+            more?.Invoke(w);
+        });
+
     /// <summary>Reports of a show (its end, its failure) posted to the kit's thread and not yet raised.</summary>
     public int ShowReportsInFlight => Volatile.Read(ref m_ShowReports);
 
@@ -362,6 +375,7 @@ public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposabl
         m_Worker.Post(m_Settings.InitLatencySeconds, () =>
         {
             m_Initialized = true;
+            Recorder?.Record("start", RECORD_NAME, w => w.WriteString("consentState", AdNetworkSettings.ConsentStateNames[(int)m_Settings.ConsentState]));
             RaiseInitialized();
         });
     }
@@ -418,6 +432,7 @@ public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposabl
                 if (filled) unit.Fills++;
                 creative = unit.Creative = NextCreative();
             }
+            Record("load", adUnitId, HouseAdFormat.Banner, w => { w.WriteBoolean("filled", filled); w.WriteNumber("code", filled ? 0 : m_Settings.LoadFailureCode); });
             if (filled)
             {
                 m_Banner.SetLoaded(creative);
@@ -452,6 +467,7 @@ public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposabl
         lock (m_Lock) id = m_BannerUnit;
         if (id == null || m_Presenter.IsShowingFullScreen) return;
         m_Banner.IsVisible(out int creative, out _);
+        Record("click", id, HouseAdFormat.Banner);
         m_Worker.Post(0, () =>
         {
             RaiseBannerClicked(id);
@@ -490,6 +506,7 @@ public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposabl
             unit.Phase = Phase.Loading;
             unit.Requests++;
         }
+        Record("load_request", adUnitId, format);
         m_Worker.Post(m_Settings.LoadLatencySeconds, () =>
         {
             bool filled = Fills();
@@ -504,6 +521,7 @@ public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposabl
                     unit.Creative = NextCreative();
                 }
             }
+            Record("load", adUnitId, format, w => { w.WriteBoolean("filled", filled); w.WriteNumber("code", filled ? 0 : m_Settings.LoadFailureCode); });
             if (filled) RaiseLoaded(format == HouseAdFormat.Rewarded, adUnitId);
             else RaiseLoadFailed(format == HouseAdFormat.Rewarded, adUnitId, m_Settings.LoadFailureCode);
         });
@@ -535,6 +553,7 @@ public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposabl
             }
             unit.LastError = failure;
         }
+        Record(failure != 0 ? "display_failed" : "show", adUnitId, format, failure != 0 ? w => w.WriteNumber("code", failure) : null);
         if (failure != 0)
         {
             PostShowReport(() => RaiseDisplayFailed(format == HouseAdFormat.Rewarded, adUnitId, failure));
@@ -544,6 +563,7 @@ public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposabl
         m_Presenter.ShowFullScreen(format, creative, seconds, m_Settings.AutoClose, completed =>
         {
             lock (m_Lock) unit.Phase = Phase.Idle;
+            Record("closed", adUnitId, format, w => w.WriteBoolean("ranToTheEnd", completed));
             // One piece of work, so the reward is always reported before the advert is hidden.
             PostShowReport(() =>
             {
@@ -582,7 +602,11 @@ public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposabl
     }
 
     /// <summary>Stops the kit's thread (when the worker owns one).</summary>
-    public void Dispose() => (m_Worker as IDisposable)?.Dispose();
+    public void Dispose()
+    {
+        (m_Worker as IDisposable)?.Dispose();
+        Recorder?.Dispose();
+    }
 
     /// <summary>The network's state and every ad unit it was asked for, one line each.</summary>
     public string Describe()

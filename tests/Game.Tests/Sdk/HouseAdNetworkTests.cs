@@ -243,3 +243,40 @@ public class MediationCompositionTests : ModuleTestBase
         Assert.Equal(["reward"], got);
     }
 }
+
+public class AdNetworkRecordTests : IDisposable
+{
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "td-adrec-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_network_writes_down_each_request_fill_show_and_close()
+    {
+        var worker = new ManualKitWorker();
+        var presenter = new FakeAdPresenter();
+        var kit = new HouseAdNetwork(new AdNetworkSettings { FillRate = 1, ConsentState = AdConsentDialogState.DoesNotApply }, worker, presenter)
+        {
+            Recorder = new KitRecorder(m_Dir, HouseAdNetwork.RECORD_NAME),
+        };
+        kit.SetApplicationKey("key");
+        kit.Initialize();
+        worker.RunOnKitThread();
+        kit.LoadRewardedAd("reward");
+        worker.RunOnKitThread();
+        kit.ShowRewardedAd("reward");
+        presenter.Close(false);
+        worker.RunOnKitThread();
+        kit.Dispose();
+
+        var lines = File.ReadAllLines(KitRecorder.PathFor(m_Dir, HouseAdNetwork.RECORD_NAME));
+        var types = lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("type").GetString()).ToList();
+        Assert.Equal(["start", "load_request", "load", "show", "closed"], types);
+        Assert.Contains("\"consentState\":\"doesNotApply\"", lines[0]);
+        Assert.Contains("\"filled\":true", lines[2]);
+        Assert.Contains("\"ranToTheEnd\":false", lines[4]);
+    }
+}
