@@ -2,7 +2,7 @@ using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
-using TumbleDash.Game.Demo;
+using TumbleDash.Demos;
 using TumbleDash.Game.DevTools;
 
 namespace TumbleDash.App;
@@ -129,7 +129,9 @@ internal static class GameSession
             ContentRegistry content;
             try
             {
-                content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly);
+                // The game's types, and the demos' for their example scene (its content ships beside the game's).
+                content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly,
+                    typeof(TumbleDash.Demos.DemoScenes).Assembly);
                 // What a race cannot start without comes first: the later checks walk the lists it vouches for.
                 var courseErrors = TumbleDash.Game.Race.GameContentCheck.Check(content);
                 if (courseErrors.Count == 0)

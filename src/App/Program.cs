@@ -1,6 +1,6 @@
 using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
-using TumbleDash.Game.Demo;
+using TumbleDash.Demos;
 using TumbleDash.Game.DevTools;
 
 namespace TumbleDash.App;

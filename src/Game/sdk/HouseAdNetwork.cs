@@ -421,6 +421,7 @@ public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposabl
             unit.Phase = Phase.Loading;
             unit.Requests++;
         }
+        Record("load_request", adUnitId, HouseAdFormat.Banner);
         m_Worker.Post(extraDelay + m_Settings.LoadLatencySeconds, () =>
         {
             bool filled = Fills();
