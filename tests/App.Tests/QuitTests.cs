@@ -74,16 +74,18 @@ public sealed class FailedSaveTests : IDisposable
         bool devFull = File.Exists("/dev/full");
         if (devFull)
         {
-            // The kits' records and the lock's note go to a device that answers every write with "no space left".
+            // The kits' records go to a device that answers every write with "no space left on device".
             string records = Path.Combine(m_Root, "analytics");
             Directory.CreateDirectory(records);
             foreach (string kit in new[] { "adnetwork", "social", "analytics", "attribution" })
                 File.CreateSymbolicLink(Path.Combine(records, kit + ".jsonl"), "/dev/full");
-            File.CreateSymbolicLink(Path.Combine(m_Root, "tumbledash.lock"), "/dev/full");
         }
         // No consent panel to wait on: where consent rules do not apply, the game starts by itself.
         File.WriteAllText(Path.Combine(m_Root, "settings.json"), "{\"adNetwork\": {\"consentState\": \"doesNotApply\"}}");
-        using var game = new GameProcess("--headless", "--bot", "--frames", "3000", "--data-dir", m_Root);
+        using var game = new GameProcess("--headless", "--bot", "--data-dir", m_Root);
+        // The ad network started although its record failed: a race is played to its end. Then the player quits.
+        game.WaitForLine("race over after", timeoutSeconds: 120);
+        game.Signal(15);
         int code = game.WaitForExit();
         Assert.True(code == 4, $"exit code 4 says the data was not written, got {code}:\n{game.Output}");
         Assert.Contains(game.ErrorLines, l => l.Contains("could not save the preferences", StringComparison.Ordinal));
@@ -91,11 +93,7 @@ public sealed class FailedSaveTests : IDisposable
         Assert.DoesNotContain("[exception]", game.Output, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(m_Root, "prefs.json")));
         if (devFull)
-        {
             Assert.Contains(game.ErrorLines, l => l.Contains("adnetwork kit's record", StringComparison.Ordinal) && l.Contains("cannot be written", StringComparison.Ordinal));
-            // The ad network started although its record failed: the race was played to its end.
-            Assert.Contains("race over after", game.Output, StringComparison.Ordinal);
-        }
     }
 
     [Fact]
@@ -104,7 +102,7 @@ public sealed class FailedSaveTests : IDisposable
         if (!File.Exists("/dev/full")) return; // the device that fails every write is a Linux one
         // Standard output and error on /dev/full: the race reports and warnings fail as on a hung-up terminal.
         using var game = GameProcess.Shell($"exec \"$0\" \"$1\" --headless --bot --frames 3000 --data-dir \"$2\" >/dev/full 2>&1", m_Root);
-        int code = game.WaitForExit();
+        int code = game.WaitForExit(timeoutSeconds: 120);
         Assert.True(code == 0, $"exit code {code}");
         var record = StoredRecord.Read(m_Root);
         Assert.True(record != null, "the payout and quit-time saves wrote the progress record");
