@@ -98,8 +98,8 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
     // The window's sound: effects and music through the audio device, or silence (one information line) without one.
     private static IDisposable StartAudio()
     {
-        AudioSystem.MusicVolume = AppSettings.Current.GetFloat("audio.musicVolume", 0.45f);
-        AudioSystem.EffectsVolume = AppSettings.Current.GetFloat("audio.effectsVolume", 0.8f);
+        AudioSystem.MusicVolume = (float)AppSettings.Current.GetNumberIn("audio.musicVolume", 0.45, 0, 1);
+        AudioSystem.EffectsVolume = (float)AppSettings.Current.GetNumberIn("audio.effectsVolume", 0.8, 0, 1);
         AudioSystem.Start(() => AudioSystem.HasSoundDevice(), RaylibAudio.Open);
         return new AudioScope();
     }
@@ -129,7 +129,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
             case "off": return AntiAliasing.Off;
             default:
                 settings.Report(AntiAliasingSetting,
-                    $"Settings: {settings.SourceOf(AntiAliasingSetting)}: field \"{AntiAliasingSetting}\" must be \"auto\", \"msaa\", \"filter\" or \"off\", got \"{v}\"; using \"auto\".");
+                    $"Settings: {settings.SourceOf(AntiAliasingSetting)}: field \"{AntiAliasingSetting}\" must be \"auto\", \"msaa\", \"filter\" or \"off\", got {Log.Quote(v)}; using \"auto\".");
                 return AntiAliasing.Auto;
         }
     }
