@@ -254,8 +254,10 @@ public sealed class DeveloperMenuEntryTests : MenuTestBase
             Assert.Equal(0.5f, GameTime.TimeScale);
         }
 
+        // The advert module's mediation kit has not started in this scene: its debugger entry opens nothing.
         Assert.False(Menu.Run(Entry(ModuleController.MEDIATION_DEBUGGER_TEXT)));
-        Assert.Contains("no mediation debugger", Menu.Status);
+        Assert.Contains("has not started", Menu.Status);
+        Assert.Null(GameObject.FindObjectOfType<TumbleDash.Game.Sdk.HouseAdDebugger>());
     }
 
     [Fact]
