@@ -128,9 +128,10 @@ public static class HouseCreatives
 /// <summary>
 /// A full-window advert: the house advert over a dark backdrop that takes every press, a countdown, and a close
 /// button. An interstitial's close button appears when the countdown ends; a rewarded advert's is there from the
-/// start, and closing before the end earns nothing. While it is up the game clock is held.
+/// start, and closing before the end earns nothing. While it is up the game clock is held and the game's key
+/// bindings read nothing; Escape does what the close button does, once the button is shown.
 /// </summary>
-public sealed class HouseAdOverlay : Behaviour
+public sealed class HouseAdOverlay : Behaviour, IGuiHandler
 {
     /// <summary>Full-window adverts and debugger overlays on screen now.</summary>
     internal static int s_Showing;
@@ -209,8 +210,18 @@ public sealed class HouseAdOverlay : Behaviour
             s_Showing++;
             EngineRuntime.Current?.HoldGameClock(this);
         }
+        // Stays registered once added (it reads nothing while closed): closing from its own pass must not change the list.
+        Gui.Add(this);
         m_Content.SetActive(true);
         Refresh();
+    }
+
+    /// <summary>Runs in the input phase: keeps this frame's keys from the game while the advert is up.</summary>
+    public void OnGui()
+    {
+        if (!m_Showing) return;
+        Gui.CaptureKeyboard();
+        if (Input.GetKeyDown(Key.Escape) && CloseVisible) Close(IsComplete);
     }
 
     protected override void Update()
@@ -260,6 +271,7 @@ public sealed class HouseAdOverlay : Behaviour
 
     protected override void OnDestroy()
     {
+        Gui.Remove(this);
         if (!m_Showing) return;
         m_Showing = false;
         s_Showing--;
@@ -345,8 +357,11 @@ public sealed class HouseBannerView : Behaviour
     }
 }
 
-/// <summary>The network's debugger: every ad unit it was asked for with its state, refreshed while it is up.</summary>
-public sealed class HouseAdDebugger : Behaviour
+/// <summary>
+/// The network's debugger: every ad unit it was asked for with its state, refreshed while it is up. Like a
+/// full-window advert it holds the game and its keys; Escape closes it.
+/// </summary>
+public sealed class HouseAdDebugger : Behaviour, IGuiHandler
 {
     private const float REFRESH_SECONDS = 0.5f;
 
@@ -390,7 +405,16 @@ public sealed class HouseAdDebugger : Behaviour
             HouseAdOverlay.s_Showing++;
             EngineRuntime.Current?.HoldGameClock(this);
         }
+        // Stays registered once added (it reads nothing while closed): closing from its own pass must not change the list.
+        Gui.Add(this);
         m_Content.SetActive(true);
+    }
+
+    public void OnGui()
+    {
+        if (!m_Showing) return;
+        Gui.CaptureKeyboard();
+        if (Input.GetKeyDown(Key.Escape)) Close();
     }
 
     protected override void Update()
@@ -413,6 +437,7 @@ public sealed class HouseAdDebugger : Behaviour
 
     protected override void OnDestroy()
     {
+        Gui.Remove(this);
         if (!m_Showing) return;
         m_Showing = false;
         HouseAdOverlay.s_Showing--;

@@ -103,8 +103,14 @@ public class AdOverlayTests : HubTestBase
         Rt.StepFrame(1f / 60f);
         Assert.True(Input.PointerCapturedByUI, "a press on the advert does not reach the game");
         m_Pointer.Held = false;
-        Rt.StepFrames(280, 1f / 60f); // 4.7 s in
-        Assert.False(overlay.CloseVisible, "no way out before the countdown ends");
+        m_Pointer.Tap(Key.Space);
+        Rt.StepFrame(1f / 60f);
+        Assert.True(Input.GetKeyDown(Key.Space));
+        Assert.False(Input.GetGameKeyDown(Key.Space), "nor does a key");
+        m_Pointer.Tap(Key.Escape);
+        Rt.StepFrames(278, 1f / 60f); // 4.7 s in
+        Assert.False(overlay.CloseVisible, "no way out before the countdown ends, Escape neither");
+        Assert.Empty(m_Closed);
         Rt.StepFrames(20, 1f / 60f);
         Assert.True(overlay.CloseVisible);
         Assert.Empty(m_Closed);
@@ -114,18 +120,29 @@ public class AdOverlayTests : HubTestBase
         Assert.False(GameTime.IsPaused, "the clock runs again");
         Assert.False(WidgetAdPresenter.IsAnyAdOnScreen);
         Assert.False(m_Presenter.IsShowingFullScreen);
+        m_Pointer.Tap(Key.Space);
+        Rt.StepFrame(1f / 60f);
+        Assert.True(Input.GetGameKeyDown(Key.Space), "keys reach the game again");
     }
 
     [Theory]
-    [InlineData(2f, false)]
-    [InlineData(6.1f, true)]
-    public void A_rewarded_advert_closed_before_its_end_has_not_run_to_the_end(float closeAfter, bool complete)
+    [InlineData(2f, false, false)]
+    [InlineData(6.1f, true, false)]
+    [InlineData(2f, false, true)]
+    [InlineData(6.1f, true, true)]
+    public void A_rewarded_advert_closed_before_its_end_has_not_run_to_the_end(float closeAfter, bool complete, bool byEscape)
     {
         m_Presenter.ShowFullScreen(HouseAdFormat.Rewarded, 0, 6f, false, m_Closed.Add);
         Rt.StepFrames((int)(closeAfter * 60), 1f / 60f);
         var overlay = Overlay();
         Assert.True(overlay.CloseVisible, "a rewarded advert may be left at any time");
-        Tap(Centre(overlay.CloseButton));
+        if (byEscape)
+        {
+            m_Pointer.Tap(Key.Escape);
+            Rt.StepFrame(1f / 60f);
+            Assert.False(Input.GetGameKeyDown(Key.Escape), "the Escape that closed the advert does not also reach the game");
+        }
+        else Tap(Centre(overlay.CloseButton));
         Assert.Equal([complete], m_Closed);
     }
 
