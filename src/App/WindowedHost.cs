@@ -1,5 +1,6 @@
 using TumbleDash.Engine.Audio;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Platform;
 using TumbleDash.Engine.Rendering;
 using TumbleDash.Engine.Settings;
 using TumbleDash.Engine.Raylib;
@@ -37,7 +38,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         Input.Source = options.Bot ? new Autopilot(window.Input, line => Console.Out.WriteLine("TumbleDash: " + line)) : window.Input;
         if (options.UiScript != null) Input.Source = new UiScript(options.UiScript, Input.Source, line => Console.Out.WriteLine("TumbleDash: " + line));
         window.FocusChanged += paused => runtime.NotifyPause(paused);
-        Vibration.Motor = new GamepadRumble();
+        Vibration.Motor = GamepadRumble.Create();
         GameSession.BuildScene(demo);
         var profile = options.Profile ? new RunProfile(runtime, $"windowed {settings.Width}x{settings.Height}") : null;
 
@@ -73,6 +74,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         finally
         {
             Input.Source = null;
+            (Vibration.Motor as IDisposable)?.Dispose();
             Vibration.Motor = null;
         }
         watch.Stop();
