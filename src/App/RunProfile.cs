@@ -53,12 +53,16 @@ internal sealed class RunProfile
         m_RaceFrame = InRace();
         if (m_RaceFrame) m_Race.Add(m_Runtime.Profiler);
         // PERF: a line of memory figures every 100,000 frames (a long run's trend); reading them allocates a little.
+        // The heap is read as it stands and again after a full collection: only the second, what is still referenced,
+        // shows whether a long run holds on to more and more (the first mostly says when the collector last ran).
         if (m_Stats.Frames % MemoryLineFrames == 0)
         {
             var (objects, renderers) = m_Runtime.CountLiveObjects();
+            long heap = GC.GetTotalMemory(false);
+            long live = GC.GetTotalMemory(forceFullCollection: true);
             Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "TumbleDash: profile: frame {0}: resident {1:0.0} MB, managed heap {2:0.0} MB, {3} live objects, {4} renderers switched on",
-                m_Stats.Frames + 1, Resident() / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, objects, renderers));
+                "TumbleDash: profile: frame {0}: resident {1:0.0} MB, managed heap {2:0.0} MB ({3:0.0} MB live after a full collection), {4} live objects, {5} renderers switched on",
+                m_Stats.Frames + 1, Resident() / 1048576.0, heap / 1048576.0, live / 1048576.0, objects, renderers));
         }
     }
 
