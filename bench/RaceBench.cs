@@ -23,7 +23,7 @@ using Game = TumbleDash.Game.Race.Game;
 /// very first frame of the run, which builds the first level cold. Then the same with 30 and 60 computer racers
 /// (start slots and progress-bar avatars are added behind the stage's own).
 ///
-/// <code>dotnet run --project bench -c Release -- race [--races N] [--racers 14,30,60] [--stage NAME] [--full]</code>
+/// <code>dotnet run --project bench -c Release -- race [--races N] [--racers 14,30,60] [--stage NAME] [--full] [--alloc-sources] [--slow-frames]</code>
 /// </summary>
 public static class RaceBench
 {
@@ -60,6 +60,7 @@ public static class RaceBench
                 case "--stage": only = args[++i]; break;
                 case "--full": full = true; break;
                 case "--alloc-sources": sources = true; break;
+                case "--slow-frames": s_ShowSlow = true; break;
                 default: Console.Error.WriteLine($"race bench: unknown option {args[i]}"); return 2;
             }
         }
@@ -85,6 +86,7 @@ public static class RaceBench
         for (int i = 0; i < 1200 && Pool.Get<Game>().gameState != GameState.Prepare; i++)
         {
             runtime.StepFrame(1f / 60f);
+            Slow(runtime, "up to the first start screen", i);
             firstFrameMs = Math.Max(firstFrameMs, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks));
         }
         if (Pool.Get<Game>().gameState != GameState.Prepare) throw new InvalidOperationException("the game did not reach its first start screen");
@@ -158,6 +160,22 @@ public static class RaceBench
 
     private static bool s_TraceSources;
 
+    private static bool s_ShowSlow;
+    private const double SlowFrameMs = 8.0;
+
+    /// <summary>With --slow-frames: a frame outside the measured races over 8 ms, by subsystem, with the main thread's compile time so far.</summary>
+    private static void Slow(EngineRuntime rt, string where, int i)
+    {
+        var p = rt.Profiler;
+        double ms = FrameProfiler.TicksToMs(p.LastFrameTicks);
+        if (!s_ShowSlow || ms < SlowFrameMs) return;
+        var sb = new System.Text.StringBuilder();
+        for (int k = 0; k < FrameProfiler.SubsystemCount; k++)
+            sb.Append(CultureInfo.InvariantCulture, $"{(k > 0 ? ", " : "")}{((Subsystem)k).ToString().ToLowerInvariant()} {FrameProfiler.TicksToMs(p.LastTicks((Subsystem)k)):0.0}");
+        Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "slow frame: {0}, frame {1} ({2}): {3:0.0} ms ({4}); compiling on the main thread {5:0} ms so far",
+            where, i, Pool.Get<Game>().gameState, ms, sb, System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds));
+    }
+
     private static double Ms(double ns) => ns * 1e-6;
 
     private static string Cell(Distribution d) =>
@@ -197,6 +215,10 @@ public static class RaceBench
         // The last case's race ended on its result screen: the autopilot taps through it to the next start screen
         // first, so the level asked for here is not built twice over.
         for (int i = 0; i < 1200 && game.gameState != GameState.Prepare; i++) { Aim(); runtime.StepFrame(1f / 60f); }
+        // The finger stays off while the level is built: the autopilot would otherwise start the race from the
+        // start screen it stood on before the rebuild had begun.
+        var pilot = Input.Source;
+        Input.Source = null;
         for (int attempt = 0; attempt < 2; attempt++)
         {
             Aim();
@@ -205,6 +227,7 @@ public static class RaceBench
             {
                 Aim();
                 runtime.StepFrame(1f / 60f);
+                Slow(runtime, c.Stage + " level build", i);
                 worst = Math.Max(worst, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks));
             }
             if (game.gameState != GameState.Prepare)
@@ -212,6 +235,7 @@ public static class RaceBench
             if (game.listBasePlayer.Count - 1 >= c.Racers) break;
             AddStartSlots(game.stageManager!, c.Racers + 1);
         }
+        Input.Source = pilot;
 
         // Races started so far; the first one warms up, the next ones are measured.
         int started = 0, frames = 0;
@@ -225,7 +249,7 @@ public static class RaceBench
             if (!playing && inRace && started > races) break;
             inRace = playing;
             if (playing && started >= 2) c.Race.Add(runtime.Profiler);
-            else if (!playing) worst = Math.Max(worst, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks));
+            else if (!playing) { Slow(runtime, c.Stage + " between races", frames); worst = Math.Max(worst, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks)); }
             // The next frame is traced while this race is measured.
             runtime.Profiler.TraceAllocations = s_TraceSources && playing && started >= 2;
             if (playing && ++frames > RaceFrameLimit) throw new InvalidOperationException($"{c.Stage}: a race ran past {RaceFrameLimit} frames");

@@ -2,7 +2,7 @@ using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
-using TumbleDash.Game.Demo;
+using TumbleDash.Demos;
 using TumbleDash.Game.DevTools;
 
 namespace TumbleDash.App;
@@ -41,8 +41,12 @@ internal static class GameSession
     /// </summary>
     private static int Finish(int code, FileLogSink? fileLog)
     {
+        Close("the ad network", static () => TumbleDash.Game.Sdk.AdNetwork.Install(null), ref code);
+        Close("the outside kits' records", TumbleDash.Game.Sdk.StandInKits.Uninstall, ref code);
+        // The preferences are saved and closed while this run still holds the data directory: once the lock is
+        // released another copy may own it, and nothing of this one may write there any more.
         bool saved = false;
-        try { saved = TumbleDash.Engine.Prefs.PlayerPrefs.SavePending(); }
+        try { saved = TumbleDash.Engine.Prefs.PlayerPrefs.Close(); }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"TumbleDash: saving the preferences failed: {ex.GetType().Name}: {ex.Message}");
@@ -52,13 +56,6 @@ internal static class GameSession
             Console.Error.WriteLine(!saved
                 ? $"TumbleDash: could not save the preferences in \"{Application.DataDirectory}\" (see the errors above); this session's progress is not on disk."
                 : $"TumbleDash: {s_QuitErrors} error(s) while quitting (see above); some data may not have been saved.");
-            if (code == CommandLine.ExitOk) code = CommandLine.ExitQuitFailed;
-        }
-        TumbleDash.Game.Sdk.AdNetwork.Install(null);
-        try { TumbleDash.Game.Sdk.StandInKits.Uninstall(); }
-        catch (Exception ex)
-        {
-            Console.Error.WriteLine($"TumbleDash: closing the outside kits' records failed: {ex.GetType().Name}: {ex.Message}");
             if (code == CommandLine.ExitOk) code = CommandLine.ExitQuitFailed;
         }
         s_DataLock?.Dispose();
@@ -74,6 +71,18 @@ internal static class GameSession
             }
         }
         return code;
+    }
+
+    // One step of the quit path: whatever it throws is said on the error stream and in the exit code, and the
+    // steps after it still run.
+    private static void Close(string what, Action close, ref int code)
+    {
+        try { close(); }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"TumbleDash: closing {what} failed: {ex.GetType().Name}: {ex.Message}");
+            if (code == CommandLine.ExitOk) code = CommandLine.ExitQuitFailed;
+        }
     }
 
     /// <summary>Tells the scene that the application quits, counting the errors its quit-time work reports.</summary>
@@ -120,7 +129,9 @@ internal static class GameSession
             ContentRegistry content;
             try
             {
-                content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly);
+                // The game's types, and the demos' for their example scene (its content ships beside the game's).
+                content = ContentRegistry.Load(Application.ContentDirectory, typeof(EventController).Assembly,
+                    typeof(TumbleDash.Demos.DemoScenes).Assembly);
                 // What a race cannot start without comes first: the later checks walk the lists it vouches for.
                 var courseErrors = TumbleDash.Game.Race.GameContentCheck.Check(content);
                 if (courseErrors.Count == 0)

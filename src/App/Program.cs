@@ -1,6 +1,6 @@
 using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
-using TumbleDash.Game.Demo;
+using TumbleDash.Demos;
 using TumbleDash.Game.DevTools;
 
 namespace TumbleDash.App;
@@ -10,6 +10,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Output that cannot be written (a closed terminal, a full disk) must not stop the game or its saves.
+        SafeConsoleWriter.Install();
         var demos = DemoCatalog();
         // The scene files are listed (not loaded) so that --scene can be checked with the other options.
         var scenes = ContentRegistry.ListScenes(Application.ContentDirectory);

@@ -1,5 +1,6 @@
 using TumbleDash.Engine.Audio;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Platform;
 using TumbleDash.Engine.Rendering;
 using TumbleDash.Engine.Settings;
 using TumbleDash.Engine.Raylib;
@@ -30,6 +31,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         };
         RenderWorld.ContactShadowsEnabled = AppSettings.Current.GetBool(ShadowsSetting, true);
         using var window = GameSession.Step("open the window", () => new GameWindow(settings));
+        window.Renderer.Instancing = AppSettings.Current.GetBool(InstancingSetting, true);
         using var audio = StartAudio();
         using var runtime = new EngineRuntime();
         Input.Reset();
@@ -37,7 +39,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         Input.Source = options.Bot ? new Autopilot(window.Input, line => Console.Out.WriteLine("TumbleDash: " + line)) : window.Input;
         if (options.UiScript != null) Input.Source = new UiScript(options.UiScript, Input.Source, line => Console.Out.WriteLine("TumbleDash: " + line));
         window.FocusChanged += paused => runtime.NotifyPause(paused);
-        Vibration.Motor = new GamepadRumble();
+        Vibration.Motor = GamepadRumble.Create();
         GameSession.BuildScene(demo);
         var profile = options.Profile ? new RunProfile(runtime, $"windowed {settings.Width}x{settings.Height}") : null;
 
@@ -73,6 +75,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         finally
         {
             Input.Source = null;
+            (Vibration.Motor as IDisposable)?.Dispose();
             Vibration.Motor = null;
         }
         watch.Stop();
@@ -96,8 +99,8 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
     // The window's sound: effects and music through the audio device, or silence (one information line) without one.
     private static IDisposable StartAudio()
     {
-        AudioSystem.MusicVolume = AppSettings.Current.GetFloat("audio.musicVolume", 0.45f);
-        AudioSystem.EffectsVolume = AppSettings.Current.GetFloat("audio.effectsVolume", 0.8f);
+        AudioSystem.MusicVolume = (float)AppSettings.Current.GetNumberIn("audio.musicVolume", 0.45, 0, 1);
+        AudioSystem.EffectsVolume = (float)AppSettings.Current.GetNumberIn("audio.effectsVolume", 0.8, 0, 1);
         AudioSystem.Start(() => AudioSystem.HasSoundDevice(), RaylibAudio.Open);
         return new AudioScope();
     }
@@ -114,6 +117,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
 
     private const string AntiAliasingSetting = "graphics.antiAliasing";
     private const string ShadowsSetting = "graphics.shadows";
+    private const string InstancingSetting = "graphics.instancing";
 
     /// <summary>"auto" (multisampling where offered, else the edge filter), "msaa", "filter" or "off".</summary>
     internal static AntiAliasing ReadAntiAliasing(SettingsStore settings)
@@ -127,7 +131,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
             case "off": return AntiAliasing.Off;
             default:
                 settings.Report(AntiAliasingSetting,
-                    $"Settings: {settings.SourceOf(AntiAliasingSetting)}: field \"{AntiAliasingSetting}\" must be \"auto\", \"msaa\", \"filter\" or \"off\", got \"{v}\"; using \"auto\".");
+                    $"Settings: {settings.SourceOf(AntiAliasingSetting)}: field \"{AntiAliasingSetting}\" must be \"auto\", \"msaa\", \"filter\" or \"off\", got {Log.Quote(v)}; using \"auto\".");
                 return AntiAliasing.Auto;
         }
     }

@@ -22,21 +22,41 @@ internal sealed class GameProcess : IDisposable
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "TumbleDash.dll");
 
-    public GameProcess(params string[] args) : this(GameDll, (IReadOnlyList<string>)args) { }
+    public GameProcess(params string[] args) : this(Start(DotnetHost, [GameDll, .. args])) { }
 
     /// <summary>Runs the game at <paramref name="gameDll"/> (a copied installation, say).</summary>
-    public static GameProcess At(string gameDll, params string[] args) => new(gameDll, args);
+    public static GameProcess At(string gameDll, params string[] args) => new(Start(DotnetHost, [gameDll, .. args]));
 
-    private GameProcess(string gameDll, IReadOnlyList<string> args)
+    /// <summary>
+    /// Runs <paramref name="script"/> with /bin/sh, for redirections of the game's own streams: in the script
+    /// <c>$0</c> is the dotnet host, <c>$1</c> the game and <c>$2</c>, ... the further arguments.
+    /// </summary>
+    public static GameProcess Shell(string script, params string[] args) =>
+        new(Start("/bin/sh", ["-c", script, DotnetHost, GameDll, .. args]));
+
+    /// <summary>
+    /// Runs the game with every signal's default disposition restored (GNU env): a test started under nohup, or as a
+    /// background job of a script, ignores SIGINT and SIGQUIT, and a child would inherit that.
+    /// </summary>
+    public static GameProcess WithDefaultSignals(params string[] args) =>
+        new(Start("env", ["--default-signal", DotnetHost, GameDll, .. args]));
+
+    private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    private static ProcessStartInfo Start(string program, IEnumerable<string> arguments)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var psi = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(gameDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    private GameProcess(ProcessStartInfo psi)
+    {
         m_Process = new Process { StartInfo = psi };
         m_Process.OutputDataReceived += (_, e) =>
         {

@@ -19,8 +19,14 @@ public abstract class Collider : Behaviour
     internal readonly ShapeInfo Info;
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal PhysicsBody? Body;
-    /// <summary>The collider's own body while it is switched off (kept for when it comes back on).</summary>
+    /// <summary>
+    /// While the collider is switched off: the body its shapes belong to (its own, or its rigidbody's), kept with the
+    /// shapes for when it comes back on.
+    /// </summary>
     internal PhysicsBody? ParkedBody;
+    /// <summary>Where the shapes sit in a rigidbody's body (relative pose and scale when they were built).</summary>
+    internal Vector3 AttachedPosition, AttachedScale;
+    internal Quaternion AttachedRotation;
     internal bool DirtyQueued;
     internal bool NeedsRebuild;
 

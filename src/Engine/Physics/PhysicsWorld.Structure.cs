@@ -91,8 +91,8 @@ public sealed partial class PhysicsWorld
         bool want = c.IsAttached && !c.IsRemoved && c.IsActiveAndEnabled;
         if (!want)
         {
-            // A collider of its own body switched off keeps the body and its shapes for when it comes back on.
-            if (c.IsAttached && !c.IsRemoved && c.Body != null && c.Body.Rigidbody == null) Park(c);
+            // A collider switched off keeps its shapes (and its own body) for when it comes back on.
+            if (c.IsAttached && !c.IsRemoved && c.Body != null) Park(c);
             else Detach(c);
             return;
         }
@@ -104,12 +104,13 @@ public sealed partial class PhysicsWorld
         if (target == null)
         {
             if (c.Body != null && c.Body.Rigidbody == null && !rebuild) return;
-            if (c.ParkedBody != null && !rebuild && c.Body == null) { Unpark(c); return; }
+            if (c.ParkedBody is { Rigidbody: null } && !rebuild && c.Body == null) { Unpark(c); return; }
             Detach(c);
             CreateStaticBody(c);
             return;
         }
         if (c.Body == target && !rebuild) return;
+        if (c.ParkedBody == target && c.Body == null && !rebuild && target.Jb.IsValid && SameAttachedPose(c, target)) { UnparkOnto(c, target); return; }
         Detach(c);
         AttachTo(c, target);
     }
@@ -147,11 +148,29 @@ public sealed partial class PhysicsWorld
 
     private void AttachTo(Collider c, PhysicsBody body)
     {
-        Quaternion inv = Quaternion.Inverse(Quaternion.Normalize(body.Transform.Rotation));
-        Vector3 relPos = Vector3.Transform(c.Transform.Position - body.Transform.Position, inv);
-        Quaternion relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
+        RelativePose(c, body, out Vector3 relPos, out Quaternion relRot);
+        c.AttachedPosition = relPos;
+        c.AttachedRotation = relRot;
+        c.AttachedScale = c.Transform.LossyScale;
         AddShapes(c, body, relPos, relRot);
         QueueMass(body);
+    }
+
+    private static void RelativePose(Collider c, PhysicsBody body, out Vector3 relPos, out Quaternion relRot)
+    {
+        Quaternion inv = Quaternion.Inverse(Quaternion.Normalize(body.Transform.Rotation));
+        relPos = Vector3.Transform(c.Transform.Position - body.Transform.Position, inv);
+        relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
+    }
+
+    /// <summary>True when the collider still sits in its rigidbody's body as its kept shapes were built.</summary>
+    private static bool SameAttachedPose(Collider c, PhysicsBody body)
+    {
+        RelativePose(c, body, out Vector3 relPos, out Quaternion relRot);
+        const float eps = 1e-4f;
+        return Vector3.DistanceSquared(relPos, c.AttachedPosition) < eps * eps
+            && MathF.Abs(Quaternion.Dot(relRot, c.AttachedRotation)) > 1f - eps
+            && Vector3.DistanceSquared(c.Transform.LossyScale, c.AttachedScale) < eps * eps;
     }
 
     private void AddShapes(Collider c, PhysicsBody body, Vector3 relPos, Quaternion relRot)
@@ -208,13 +227,31 @@ public sealed partial class PhysicsWorld
     private void Park(Collider c)
     {
         var body = c.Body!;
+        bool own = body.Rigidbody == null;
         SynthesizeExits(c);
-        ForgetArbiters(body.Jb, null);
+        ForgetArbiters(body.Jb, own ? null : c);
         if (body.Jb.IsValid)
             for (int i = 0; i < c.Shapes.Count; i++) body.Jb.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
-        Bodies.Remove(body);
+        if (own) Bodies.Remove(body);
+        else
+        {
+            // A rigidbody's body stays in the simulation with its other colliders; only this one's shapes leave.
+            body.Colliders.Remove(c);
+            if (body.Jb.IsValid) { ApplyMaterial(body); QueueMass(body); }
+        }
         c.Body = null;
         c.ParkedBody = body;
+    }
+
+    /// <summary>Puts a switched-off collider's kept shapes back into its rigidbody's body.</summary>
+    private void UnparkOnto(Collider c, PhysicsBody body)
+    {
+        c.ParkedBody = null;
+        for (int i = 0; i < c.Shapes.Count; i++) body.Jb.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+        body.Colliders.Add(c);
+        c.Body = body;
+        ApplyMaterial(body);
+        QueueMass(body);
     }
 
     private void Unpark(Collider c)
@@ -239,7 +276,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < c.Shapes.Count; i++) m_ShapeInfos.Remove(c.Shapes[i].ShapeId);
         c.Shapes.Clear();
         body.Colliders.Remove(c);
-        if (body.Jb.IsValid) World.Remove(body.Jb);
+        // A rigidbody's body belongs to the rigidbody (and its other colliders): only the collider's own goes.
+        if (body.Rigidbody == null && body.Jb.IsValid) World.Remove(body.Jb);
     }
 
     private void Detach(Collider c)

@@ -33,7 +33,8 @@ public sealed class DataDirectoryLock : IDisposable
         try
         {
             // FileShare.None is an exclusive lock of the open file (flock on Unix, a share lock on Windows).
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: the note is written at once or not at all, so closing has nothing left to write.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException) when (File.Exists(path))
         {
@@ -50,5 +51,10 @@ public sealed class DataDirectoryLock : IDisposable
         return new DataDirectoryLock(path, stream);
     }
 
-    public void Dispose() => m_Stream.Dispose();
+    /// <summary>Releases the lock; never throws (it runs on the quit path).</summary>
+    public void Dispose()
+    {
+        try { m_Stream.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* the handle is closed all the same */ }
+    }
 }

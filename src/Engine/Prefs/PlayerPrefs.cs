@@ -76,4 +76,16 @@ public static class PlayerPrefs
         lock (s_Lock) store = s_Store;
         return store == null || !store.IsDirty || store.Save();
     }
+
+    /// <summary>
+    /// The last word of a run: saves what is pending, as <see cref="SavePending"/> does, then lets go of the store so
+    /// that nothing writes the file afterwards (the exit hook neither), since the data directory is released next and
+    /// another copy of the game may then own it. False when values remained unsaved (the failure is logged).
+    /// </summary>
+    public static bool Close()
+    {
+        bool saved = SavePending();
+        lock (s_Lock) s_Store = null;
+        return saved;
+    }
 }

@@ -48,6 +48,8 @@ public sealed class SettingsStore
             foreach (var (k, e) in defaults) store.m_Values[k] = e;
 
         if (userFile != null && File.Exists(userFile)) store.ApplyUserFile(userFile);
+        else if (userFile != null && Directory.Exists(userFile))
+            Log.Warning($"Settings: {userFile}: cannot be read (it is a folder, not a file); it is ignored.");
         return store;
     }
 
@@ -185,12 +187,38 @@ public sealed class SettingsStore
     public float GetFloat(string key, float defaultValue) =>
         TryGet(key, SettingKind.Number, out var e) ? (float)e.Number : defaultValue;
 
+    /// <summary>
+    /// A number setting that must lie in <paramref name="min"/>..<paramref name="max"/> (<paramref name="unit"/>, such
+    /// as "seconds", is named in the message); one outside (1e400 reads as infinity) is reported by its name and file
+    /// and gives the default.
+    /// </summary>
+    public double GetNumberIn(string key, double defaultValue, double min, double max, string? unit = null)
+    {
+        if (!TryGet(key, SettingKind.Number, out var e)) return defaultValue;
+        if (e.Number >= min && e.Number <= max) return e.Number;
+        var ci = CultureInfo.InvariantCulture;
+        // The number as written: 1e400 is "1e400" here, not the infinity it reads as.
+        Report(key, $"Settings: {e.Source}: field \"{key}\" must be between {min.ToString(ci)} and {max.ToString(ci)}"
+            + (unit == null ? "" : " " + unit) + $" (it is {e.Text}); using {defaultValue.ToString(ci)}.");
+        return defaultValue;
+    }
+
     /// <summary>An integer setting; a number with a fraction or out of range is reported and gives the default.</summary>
     public int GetInt(string key, int defaultValue)
     {
         if (!TryGet(key, SettingKind.Number, out var e)) return defaultValue;
         if (int.TryParse(e.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
         Report(key, $"Settings: {e.Source}: field \"{key}\" must be a whole number; using {defaultValue}.");
+        return defaultValue;
+    }
+
+    /// <summary>An integer setting that must lie in <paramref name="min"/>..<paramref name="max"/>; as <see cref="GetNumberIn"/>.</summary>
+    public int GetIntIn(string key, int defaultValue, int min, int max, string? unit = null)
+    {
+        int v = GetInt(key, defaultValue);
+        if (v >= min && v <= max) return v;
+        Report(key, $"Settings: {SourceOf(key)}: field \"{key}\" must be between {min} and {max}" + (unit == null ? "" : " " + unit)
+            + $" (it is {v}); using {defaultValue}.");
         return defaultValue;
     }
 

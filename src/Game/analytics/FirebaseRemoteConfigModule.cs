@@ -108,7 +108,7 @@ public sealed class FirebaseRemoteConfigModule : IDataService
                     // A value that is not of the key's kind would replace the last good value kept for the next runs.
                     if (!data.Accepts(value))
                     {
-                        Log.Warning($"Remote configuration: the value \"{value}\" of \"{key}\" is not {data.KindDescription}; the value kept from earlier fetches stays.");
+                        Log.Warning($"Remote configuration: the value {Log.Quote(value)} of \"{key}\" is not {data.KindDescription}; the value kept from earlier fetches stays.");
                         continue;
                     }
                     m_LocalData.SetString(GetSaveKey(key), value);

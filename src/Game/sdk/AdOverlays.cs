@@ -51,6 +51,25 @@ public sealed class WidgetAdPresenter : IAdPresenter
     }
 }
 
+/// <summary>Keeps a card laid out for a tall window whole in a wide or small one.</summary>
+public static class CardFit
+{
+    /// <summary>
+    /// Scales <paramref name="card"/> (at most to its own size) so that it fits its parent's rectangle with
+    /// <paramref name="marginX"/> and <paramref name="marginY"/> canvas units kept free on each side.
+    /// </summary>
+    public static void Fit(RectTransform card, float marginX, float marginY)
+    {
+        var parent = card.ParentSize;
+        var size = card.SizeDelta;
+        if (size.X <= 0f || size.Y <= 0f || parent.X <= 0f || parent.Y <= 0f) return;
+        float k = MathF.Min(1f, MathF.Min((parent.X - 2f * marginX) / size.X, (parent.Y - 2f * marginY) / size.Y));
+        k = MathF.Max(0.1f, k);
+        var scale = new Vector3(k, k, 1f);
+        if (card.Transform.LocalScale != scale) card.Transform.LocalScale = scale;
+    }
+}
+
 /// <summary>The house adverts: the game advertising itself, drawn from shapes and text.</summary>
 public static class HouseCreatives
 {
@@ -128,12 +147,15 @@ public static class HouseCreatives
 /// <summary>
 /// A full-window advert: the house advert over a dark backdrop that takes every press, a countdown, and a close
 /// button. An interstitial's close button appears when the countdown ends; a rewarded advert's is there from the
-/// start, and closing before the end earns nothing. While it is up the game clock is held.
+/// start, and closing before the end earns nothing. While it is up the game clock is held and the game's key
+/// bindings read nothing; Escape does what the close button does, once the button is shown.
 /// </summary>
-public sealed class HouseAdOverlay : Behaviour
+public sealed class HouseAdOverlay : Behaviour, IGuiHandler
 {
     /// <summary>Full-window adverts and debugger overlays on screen now.</summary>
     internal static int s_Showing;
+
+    private const float CARD_MARGIN_Y = 170f;
 
     private static readonly string[] s_CloseIn = Seconds("Close in ");
     private static readonly string[] s_RewardIn = Seconds("Reward in ");
@@ -209,13 +231,26 @@ public sealed class HouseAdOverlay : Behaviour
             s_Showing++;
             EngineRuntime.Current?.HoldGameClock(this);
         }
+        // Stays registered once added (it reads nothing while closed): closing from its own pass must not change the list.
+        Gui.Add(this);
         m_Content.SetActive(true);
+        CardFit.Fit(m_Card, 40f, CARD_MARGIN_Y);
         Refresh();
+    }
+
+    /// <summary>Runs in the input phase: keeps this frame's keys from the game while the advert is up.</summary>
+    public void OnGui()
+    {
+        if (!m_Showing) return;
+        Gui.CaptureKeyboard();
+        if (Input.GetKeyDown(Key.Escape) && CloseVisible) Close(IsComplete);
     }
 
     protected override void Update()
     {
         if (!m_Showing) return;
+        // Room above for the badge, the countdown and the close button, below for the progress and the status line.
+        CardFit.Fit(m_Card, 40f, CARD_MARGIN_Y);
         m_Elapsed += GameTime.UnscaledDeltaTime;
         Refresh();
         if (m_AutoClose && IsComplete) Close(true);
@@ -260,6 +295,7 @@ public sealed class HouseAdOverlay : Behaviour
 
     protected override void OnDestroy()
     {
+        Gui.Remove(this);
         if (!m_Showing) return;
         m_Showing = false;
         s_Showing--;
@@ -345,8 +381,11 @@ public sealed class HouseBannerView : Behaviour
     }
 }
 
-/// <summary>The network's debugger: every ad unit it was asked for with its state, refreshed while it is up.</summary>
-public sealed class HouseAdDebugger : Behaviour
+/// <summary>
+/// The network's debugger: every ad unit it was asked for with its state, refreshed while it is up. Like a
+/// full-window advert it holds the game and its keys; Escape closes it.
+/// </summary>
+public sealed class HouseAdDebugger : Behaviour, IGuiHandler
 {
     private const float REFRESH_SECONDS = 0.5f;
 
@@ -390,7 +429,16 @@ public sealed class HouseAdDebugger : Behaviour
             HouseAdOverlay.s_Showing++;
             EngineRuntime.Current?.HoldGameClock(this);
         }
+        // Stays registered once added (it reads nothing while closed): closing from its own pass must not change the list.
+        Gui.Add(this);
         m_Content.SetActive(true);
+    }
+
+    public void OnGui()
+    {
+        if (!m_Showing) return;
+        Gui.CaptureKeyboard();
+        if (Input.GetKeyDown(Key.Escape)) Close();
     }
 
     protected override void Update()
@@ -413,6 +461,7 @@ public sealed class HouseAdDebugger : Behaviour
 
     protected override void OnDestroy()
     {
+        Gui.Remove(this);
         if (!m_Showing) return;
         m_Showing = false;
         HouseAdOverlay.s_Showing--;

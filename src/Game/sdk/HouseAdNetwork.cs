@@ -210,7 +210,7 @@ public sealed class AdNetworkSettings
         string name = s.GetString(CONSENT_STATE, ConsentStateNames[(int)fallback]);
         int i = Array.IndexOf(ConsentStateNames, name);
         if (i >= 0) return (AdConsentDialogState)i;
-        s.Report(CONSENT_STATE, $"Settings: {s.SourceOf(CONSENT_STATE)}: field \"{CONSENT_STATE}\" must be one of {string.Join(", ", ConsentStateNames)} (it is \"{name}\"); using {ConsentStateNames[(int)fallback]}.");
+        s.Report(CONSENT_STATE, $"Settings: {s.SourceOf(CONSENT_STATE)}: field \"{CONSENT_STATE}\" must be one of {string.Join(", ", ConsentStateNames)} (it is {Log.Quote(name)}); using {ConsentStateNames[(int)fallback]}.");
         return fallback;
     }
 
@@ -421,6 +421,7 @@ public sealed class HouseAdNetwork : AdNetworkReports, IAdNetworkKit, IDisposabl
             unit.Phase = Phase.Loading;
             unit.Requests++;
         }
+        Record("load_request", adUnitId, HouseAdFormat.Banner);
         m_Worker.Post(extraDelay + m_Settings.LoadLatencySeconds, () =>
         {
             bool filled = Fills();

@@ -97,8 +97,7 @@ public sealed class KitRecorder : IDisposable
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 m_Failed = true;
-                m_Stream?.Dispose();
-                m_Stream = null;
+                CloseStream();
                 Log.Warning($"Analytics: the {m_Kit} kit's record \"{FilePath}\" cannot be written ({ex.Message}); what it receives is no longer recorded in this run.");
             }
         }
@@ -162,9 +161,17 @@ public sealed class KitRecorder : IDisposable
             m_SyncPending = false;
             try { m_Stream?.Flush(flushToDisk: true); }
             catch (IOException) { }
-            m_Stream?.Dispose();
-            m_Stream = null;
+            CloseStream();
         }
+    }
+
+    // Closing flushes what the stream still buffers; on a full disk that fails again, and the handle goes anyway.
+    // Nothing of this reaches the caller: a record that cannot be written must not stop the game or its quit.
+    private void CloseStream()
+    {
+        try { m_Stream?.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        m_Stream = null;
     }
 
     // ---- Parameters with their kinds ----

@@ -34,9 +34,9 @@ public static class StandInKits
     {
         Uninstall();
         string dir = RecordDirectory(dataDirectory);
-        long maxBytes = (long)Math.Max(256, settings.GetNumber(MAX_BYTES_SETTING, KitRecorder.DEFAULT_MAX_BYTES));
-        int keep = Math.Max(0, settings.GetInt(KEEP_FILES_SETTING, KitRecorder.DEFAULT_KEEP_FILES));
-        double delay = Math.Clamp(settings.GetNumber(READY_DELAY_SETTING, 0.25), 0, 60);
+        long maxBytes = (long)settings.GetNumberIn(MAX_BYTES_SETTING, KitRecorder.DEFAULT_MAX_BYTES, 256, 1L << 30, "bytes");
+        int keep = settings.GetIntIn(KEEP_FILES_SETTING, KitRecorder.DEFAULT_KEEP_FILES, 0, 100, "files");
+        double delay = settings.GetNumberIn(READY_DELAY_SETTING, 0.25, 0, 60, "seconds");
         KitRecorder Recorder(string kit)
         {
             var r = new KitRecorder(dir, kit, maxBytes, keep);

@@ -134,6 +134,50 @@ public sealed class CollisionTests
         Assert.Equal(bodies - 1, world.World.RigidBodies.Count);
     }
 
+    [Fact]
+    public void A_collider_of_a_kinematic_body_switched_off_and_on_keeps_its_shapes_unless_it_moved_on_the_body()
+    {
+        using var s = new PhysicsScene();
+        // A block on a kinematic rigidbody, as a rising pillar is: the collider toggles, the rigidbody stays.
+        var block = new GameObject("Block") { Layer = PhysicsScene.Ground };
+        var holder = block.AddComponent<Rigidbody>();
+        holder.IsKinematic = true;
+        holder.UseGravity = false;
+        var part = new GameObject("Part", block.Transform) { Layer = PhysicsScene.Ground };
+        part.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        var box = part.AddComponent<BoxCollider>();
+        box.Size = new Vector3(40, 1, 40);
+        var (ball, rb) = PhysicsScene.Ball(new Vector3(0, 1f, 0));
+        rb.CanSleep = false;
+        var log = ball.AddComponent<ContactRecorder>();
+        Assert.True(s.StepUntil(() => log.Count("CollisionEnter") > 0, 60), "the ball lands on the block");
+        var shape = box.Shapes[0];
+        var body = holder.Body!;
+
+        box.Enabled = false;
+        s.Step(3);
+        Assert.Equal(1, log.Count("CollisionExit"));
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, 1 << PhysicsScene.Ground), "a switched-off collider is not hit");
+        Assert.Same(body, holder.Body);
+
+        rb.Position = new Vector3(0, 1f, 0);
+        rb.Velocity = Vector3.Zero;
+        box.Enabled = true;
+        Assert.True(s.StepUntil(() => log.Count("CollisionEnter") > 1, 60), "the block holds the ball again");
+        Assert.Same(shape, box.Shapes[0]);
+        Assert.Same(body, box.Body);
+
+        // Moved on its body while off, it comes back built where it now sits.
+        box.Enabled = false;
+        s.Step();
+        part.Transform.LocalPosition = new Vector3(0, -3.5f, 0);
+        box.Enabled = true;
+        s.Step();
+        Assert.NotSame(shape, box.Shapes[0]);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f, 1 << PhysicsScene.Ground));
+        Assert.InRange(hit.Point.Y, -3.05f, -2.95f);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -95,4 +95,35 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Single(log.Entries, e => e.Message.Contains("test.json") && e.Message.Contains("\"b\" must be true or false"));
         Assert.Throws<FormatException>(() => SettingsStore.FromJson("[]"));
     }
+
+    [Theory]
+    [InlineData("0.5", 0.5, null)]
+    [InlineData("0", 0.0, null)]
+    [InlineData("1", 1.0, null)]
+    [InlineData("-5", 0.8, "must be between 0 and 1 (it is -5); using 0.8.")]
+    [InlineData("1.01", 0.8, "must be between 0 and 1 (it is 1.01); using 0.8.")]
+    [InlineData("1e400", 0.8, "must be between 0 and 1 (it is 1e400); using 0.8.")] // too large for a double: it reads as infinity
+    [InlineData("\"loud\"", 0.8, "must be a number")]
+    public void A_number_outside_its_range_or_not_finite_is_reported_by_name_and_file_and_gives_the_default(string json, double expected, string? message)
+    {
+        var s = SettingsStore.FromJson($$"""{ "audio": { "volume": {{json}} } }""", "user.json");
+        using var log = new LogRecorder();
+        Assert.Equal(expected, s.GetNumberIn("audio.volume", 0.8, 0, 1));
+        if (message == null) Assert.Empty(log.Entries);
+        else Assert.Single(log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("Settings: user.json: field \"audio.volume\" " + message, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("3", 3, null)]
+    [InlineData("101", 3, "must be between 0 and 100 files (it is 101); using 3.")]
+    [InlineData("2.5", 3, "must be a whole number; using 3.")]
+    [InlineData("1e12", 3, "must be a whole number; using 3.")]
+    public void A_whole_number_outside_its_range_is_reported_and_gives_the_default(string json, int expected, string? message)
+    {
+        var s = SettingsStore.FromJson($$"""{ "keep": {{json}} }""", "user.json");
+        using var log = new LogRecorder();
+        Assert.Equal(expected, s.GetIntIn("keep", 3, 0, 100, "files"));
+        if (message == null) Assert.Empty(log.Entries);
+        else Assert.Single(log.Entries, e => e.Message == "Settings: user.json: field \"keep\" " + message);
+    }
 }

@@ -18,6 +18,10 @@ public class StageToolTests
         "content/templates/stages/SimpleFloor.json", "content/templates/stages/StrainghtCity.json",
         "content/templates/stages/Beach.json", "content/templates/stages/Prison.json",
         "content/templates/decor/Clouds.json", "content/templates/decor/Skyline.json",
+        "content/templates/decor/PuffCloud.json", "content/templates/decor/FloatingIsland.json",
+        "content/templates/decor/PineTree.json", "content/templates/decor/RoundTree.json",
+        "content/templates/decor/SkylineTower.json", "content/templates/decor/SkylineBlock.json",
+        "content/templates/decor/SkylineSpire.json",
     };
 
     [Theory]

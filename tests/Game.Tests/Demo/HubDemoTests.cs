@@ -2,7 +2,7 @@ using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
-using TumbleDash.Game.Demo;
+using TumbleDash.Demos;
 using TumbleDash.Game.Services;
 using TumbleDash.Game.Tests.Core;
 

@@ -2,7 +2,7 @@ using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Ragdoll;
 using TumbleDash.Game.Course;
-using TumbleDash.Game.Demo;
+using TumbleDash.Demos;
 using TumbleDash.Game.Tests.Course.Obstacles;
 
 namespace TumbleDash.Game.Tests.Demo;

@@ -103,8 +103,14 @@ public class AdOverlayTests : HubTestBase
         Rt.StepFrame(1f / 60f);
         Assert.True(Input.PointerCapturedByUI, "a press on the advert does not reach the game");
         m_Pointer.Held = false;
-        Rt.StepFrames(280, 1f / 60f); // 4.7 s in
-        Assert.False(overlay.CloseVisible, "no way out before the countdown ends");
+        m_Pointer.Tap(Key.Space);
+        Rt.StepFrame(1f / 60f);
+        Assert.True(Input.GetKeyDown(Key.Space));
+        Assert.False(Input.GetGameKeyDown(Key.Space), "nor does a key");
+        m_Pointer.Tap(Key.Escape);
+        Rt.StepFrames(278, 1f / 60f); // 4.7 s in
+        Assert.False(overlay.CloseVisible, "no way out before the countdown ends, Escape neither");
+        Assert.Empty(m_Closed);
         Rt.StepFrames(20, 1f / 60f);
         Assert.True(overlay.CloseVisible);
         Assert.Empty(m_Closed);
@@ -114,19 +120,68 @@ public class AdOverlayTests : HubTestBase
         Assert.False(GameTime.IsPaused, "the clock runs again");
         Assert.False(WidgetAdPresenter.IsAnyAdOnScreen);
         Assert.False(m_Presenter.IsShowingFullScreen);
+        m_Pointer.Tap(Key.Space);
+        Rt.StepFrame(1f / 60f);
+        Assert.True(Input.GetGameKeyDown(Key.Space), "keys reach the game again");
     }
 
     [Theory]
-    [InlineData(2f, false)]
-    [InlineData(6.1f, true)]
-    public void A_rewarded_advert_closed_before_its_end_has_not_run_to_the_end(float closeAfter, bool complete)
+    [InlineData(2f, false, false)]
+    [InlineData(6.1f, true, false)]
+    [InlineData(2f, false, true)]
+    [InlineData(6.1f, true, true)]
+    public void A_rewarded_advert_closed_before_its_end_has_not_run_to_the_end(float closeAfter, bool complete, bool byEscape)
     {
         m_Presenter.ShowFullScreen(HouseAdFormat.Rewarded, 0, 6f, false, m_Closed.Add);
         Rt.StepFrames((int)(closeAfter * 60), 1f / 60f);
         var overlay = Overlay();
         Assert.True(overlay.CloseVisible, "a rewarded advert may be left at any time");
-        Tap(Centre(overlay.CloseButton));
+        if (byEscape)
+        {
+            m_Pointer.Tap(Key.Escape);
+            Rt.StepFrame(1f / 60f);
+            Assert.False(Input.GetGameKeyDown(Key.Escape), "the Escape that closed the advert does not also reach the game");
+        }
+        else Tap(Centre(overlay.CloseButton));
         Assert.Equal([complete], m_Closed);
+    }
+
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(480, 480, false)]
+    public void The_advert_card_is_whole_in_any_window_and_at_its_own_size_in_a_tall_one(int width, int height, bool ownSize)
+    {
+        var (w, h) = (Screen.Width, Screen.Height);
+        try
+        {
+            (Screen.Width, Screen.Height) = (width, height);
+            m_Presenter.ShowFullScreen(HouseAdFormat.Rewarded, 0, 6f, false, m_Closed.Add);
+            Rt.StepFrame(1f / 60f);
+            var overlay = Overlay();
+            AssertInside(FindRect(overlay, "Card").ScreenRect, width, height);
+            AssertInside(overlay.CloseButton.GameObject.GetComponent<RectTransform>()!.ScreenRect, width, height);
+            Assert.Equal(ownSize, FindRect(overlay, "Card").Transform.LocalScale.X == 1f);
+        }
+        finally { (Screen.Width, Screen.Height) = (w, h); }
+    }
+
+    internal static RectTransform FindRect(Component root, string name)
+    {
+        var stack = new Stack<Transform>();
+        stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.GameObject.Name == name) return t.GameObject.GetComponent<RectTransform>()!;
+            for (int i = 0; i < t.ChildCount; i++) stack.Push(t.GetChild(i));
+        }
+        throw new InvalidOperationException("no " + name);
+    }
+
+    internal static void AssertInside(ScreenRect r, int width, int height)
+    {
+        Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= height, $"{r.X},{r.Y} {r.Width}x{r.Height} lies outside {width}x{height}");
     }
 
     [Fact]

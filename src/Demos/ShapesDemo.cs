@@ -2,7 +2,7 @@ using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
 
-namespace TumbleDash.Game.Demo;
+namespace TumbleDash.Demos;
 
 /// <summary>
 /// The renderer's test card: every built-in shape, lit, on a checkered floor running into the fog, a scrolling

@@ -4,7 +4,7 @@ using TumbleDash.Engine.Rendering;
 using TumbleDash.Engine.Tweening;
 using TumbleDash.Engine.UI;
 
-namespace TumbleDash.Game.Demo;
+namespace TumbleDash.Demos;
 
 /// <summary>
 /// The widget and tween test card: a coin counter, a level progress bar with racer avatars, a pulsing start prompt,

@@ -4,7 +4,7 @@ using TumbleDash.Engine.Navigation;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Rendering;
 
-namespace TumbleDash.Game.Demo;
+namespace TumbleDash.Demos;
 
 /// <summary>
 /// The navigation test bed: a walled course section with a ramp up to a platform and down again and a gap crossed by

@@ -11,7 +11,7 @@ using TumbleDash.Game.Course;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Util;
 
-namespace TumbleDash.Game.Demo;
+namespace TumbleDash.Demos;
 
 /// <summary>
 /// Every obstacle template (the kinds the levels name, then their variants), one after another along a course, each

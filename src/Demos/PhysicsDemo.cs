@@ -6,7 +6,7 @@ using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
 using TumbleDash.Engine.Rendering;
 
-namespace TumbleDash.Game.Demo;
+namespace TumbleDash.Demos;
 
 /// <summary>
 /// The physics test bed: five small racers run laps along +z into a turning bar and a swinging hammer, tumble into

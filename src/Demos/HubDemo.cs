@@ -4,7 +4,7 @@ using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Services;
 
-namespace TumbleDash.Game.Demo;
+namespace TumbleDash.Demos;
 
 /// <summary>
 /// A small lit scene whose motion is driven entirely by controllers below the event hub: a spinning cube, a

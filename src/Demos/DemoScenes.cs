@@ -1,7 +1,7 @@
 using System.Reflection;
 using TumbleDash.Engine.Core;
 
-namespace TumbleDash.Game.Demo;
+namespace TumbleDash.Demos;
 
 /// <summary>A scene the executable can show with <c>--demo NAME</c>.</summary>
 public interface IDemoScene

@@ -2,7 +2,7 @@ using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
 
-namespace TumbleDash.Game.Demo;
+namespace TumbleDash.Demos;
 
 /// <summary>Builds the drawn-only shapes the code demos are made of.</summary>
 internal static class DemoShapes

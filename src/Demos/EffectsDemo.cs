@@ -3,7 +3,7 @@ using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Effects;
 using TumbleDash.Engine.Rendering;
 
-namespace TumbleDash.Game.Demo;
+namespace TumbleDash.Demos;
 
 /// <summary>
 /// The effects test card at dusk: a looping fountain, sparks bursting every second and a half, confetti, a
