@@ -40,7 +40,7 @@ public sealed class RaylibInput : IInputSource
                 FullscreenToggleRequested = true;
                 if (k != (int)KeyboardKey.F11) continue;
             }
-            if ((uint)k < (uint)s_ByRaylib.Length && s_ByRaylib[k] != Key.None) frame.Pressed.Add(s_ByRaylib[k]);
+            if ((uint)k < (uint)s_ByRaylib.Length && s_ByRaylib[k] != Key.None) frame.Press(s_ByRaylib[k]);
         }
         for (int i = 0; i < s_Map.Length; i++)
             if (IsKeyDown(s_Map[i].Ray)) frame.Held.Add(s_Map[i].Key);

@@ -29,9 +29,27 @@ public struct InputFrame
     public float Wheel;
     /// <summary>Keys that went down this frame (a press and release inside one frame still counts).</summary>
     public KeySet Pressed;
+    /// <summary>How many times each key went down this frame: a fast typist (or a slow frame) can fit two presses
+    /// of Backspace in one. A source that only fills <see cref="Pressed"/> leaves them 0 (one press).</summary>
+    public KeyCounts PressCounts;
     public KeySet Held;
     /// <summary>Text typed this frame.</summary>
     public string? Text;
+
+    /// <summary>One press of <paramref name="k"/> this frame.</summary>
+    public void Press(Key k)
+    {
+        Pressed.Add(k);
+        ref byte n = ref PressCounts[(int)k];
+        if (n < byte.MaxValue) n++;
+    }
+}
+
+/// <summary>A count per key, no allocation.</summary>
+[System.Runtime.CompilerServices.InlineArray((int)Key.Count)]
+public struct KeyCounts
+{
+    private byte m_First;
 }
 
 /// <summary>A fixed-size set of keys, no allocation.</summary>
@@ -110,6 +128,13 @@ public static class Input
     public static int TouchCount => s_Current.PointerHeld ? 1 : 0;
 
     public static bool GetKeyDown(Key k) => s_Current.Pressed.Contains(k);
+
+    /// <summary>How many times <paramref name="k"/> went down this frame (0 when it did not).</summary>
+    public static int GetKeyPresses(Key k) =>
+        s_Current.Pressed.Contains(k) ? Math.Max(1, (int)s_Current.PressCounts[(int)k]) : 0;
+
+    /// <summary>How many times the pointer came up this frame: two quick clicks can fall inside one slow frame.</summary>
+    public static int PointerReleaseCount => Math.Max(s_Current.PointerReleases, PointerUp ? 1 : 0);
     public static bool GetKey(Key k) => s_Current.Held.Contains(k);
 
     /// <summary>Reads the next frame from the source (the engine's input phase calls this).</summary>

@@ -56,7 +56,12 @@ public sealed class PrefsStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
+            if (!File.Exists(FilePath))
+            {
+                // A folder in the file's place would make every save fail: it is moved aside like a bad file.
+                if (Directory.Exists(FilePath)) SetAside("it is a folder, not a file");
+                return;
+            }
             if (NotARegularFile(FilePath, MaxFileBytes) is { } why)
             {
                 SetAside(why);
@@ -99,10 +104,11 @@ public sealed class PrefsStore
         m_Strings.Clear();
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = $"{FilePath}.unreadable-{stamp}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.unreadable-{stamp}-{n}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{FilePath}.unreadable-{stamp}-{n}";
         try
         {
-            File.Move(FilePath, aside);
+            if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
+            else File.Move(FilePath, aside);
             SetAsidePath = aside;
             Core.Log.Warning($"Preferences: could not read {FilePath} ({reason}); kept it as {aside} and started with empty preferences.");
         }

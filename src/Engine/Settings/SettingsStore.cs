@@ -48,6 +48,8 @@ public sealed class SettingsStore
             foreach (var (k, e) in defaults) store.m_Values[k] = e;
 
         if (userFile != null && File.Exists(userFile)) store.ApplyUserFile(userFile);
+        else if (userFile != null && Directory.Exists(userFile))
+            Log.Warning($"Settings: {userFile}: cannot be read (it is a folder, not a file); it is ignored.");
         return store;
     }
 

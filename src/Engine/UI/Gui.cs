@@ -139,6 +139,15 @@ public static class Gui
     /// <summary>Gives the keyboard to the next text field drawn (a prompt opening ready to type in).</summary>
     public static void FocusNextField() => s_FocusNext = true;
 
+    /// <summary>Takes the keyboard from the text field that has it. A handler that swaps one set of controls for
+    /// another calls this: control identity is the order of the calls, so a field of the new set would otherwise
+    /// inherit the focus (and the keys still being typed) of the old one's field at the same place in the order.</summary>
+    public static void ClearFocus()
+    {
+        s_Focus = 0;
+        s_FocusNext = false;
+    }
+
     /// <summary>Runs every handler once and rebuilds the draw list (the engine's input phase calls this).</summary>
     public static void RunPass()
     {
@@ -192,6 +201,43 @@ public static class Gui
         w = Measure != null ? Measure(text, size) : text.Length * size * 0.55f;
         s_Widths[key] = w;
         return w;
+    }
+
+    /// <summary>The width of <paramref name="text"/> at <paramref name="size"/> pixels, measured now and not kept:
+    /// for texts measured once, such as the pieces of a line being wrapped.</summary>
+    public static float MeasureOnce(string text, float size) =>
+        string.IsNullOrEmpty(text) ? 0f : Measure != null ? Measure(text, size) : text.Length * size * 0.55f;
+
+    /// <summary>Cuts <paramref name="text"/> into rows no wider than <paramref name="width"/> at
+    /// <paramref name="size"/> pixels, at a blank where there is one, else inside a word; adds them to
+    /// <paramref name="rows"/>.</summary>
+    public static void Wrap(string text, float size, float width, List<string> rows)
+    {
+        if (text.Length == 0 || MeasureOnce(text, size) <= width)
+        {
+            rows.Add(text);
+            return;
+        }
+        int start = 0;
+        while (start < text.Length)
+        {
+            // The longest piece from start that fits (at least one character).
+            int lo = start + 1, hi = text.Length;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (MeasureOnce(text[start..mid], size) <= width) lo = mid; else hi = mid - 1;
+            }
+            int end = lo;
+            if (end < text.Length && text[end] != ' ')
+            {
+                int blank = text.LastIndexOf(' ', end - 1, end - start);
+                if (blank > start) end = blank + 1;
+            }
+            rows.Add(text[start..end].TrimEnd());
+            start = end;
+            while (start < text.Length && text[start] == ' ') start++;
+        }
     }
 
     // ---- Drawing ----
@@ -400,32 +446,35 @@ public static class Gui
             text = text.Insert(s_Caret, typed);
             s_Caret += typed.Length;
         }
-        if (Repeats(Key.Backspace) && s_Caret > 0)
+        int n = Math.Min(Repeats(Key.Backspace), s_Caret);
+        if (n > 0)
         {
-            text = text.Remove(s_Caret - 1, 1);
-            s_Caret--;
+            text = text.Remove(s_Caret - n, n);
+            s_Caret -= n;
         }
-        if (Repeats(Key.Delete) && s_Caret < text.Length) text = text.Remove(s_Caret, 1);
-        if (Repeats(Key.Left) && s_Caret > 0) s_Caret--;
-        if (Repeats(Key.Right) && s_Caret < text.Length) s_Caret++;
+        n = Math.Min(Repeats(Key.Delete), text.Length - s_Caret);
+        if (n > 0) text = text.Remove(s_Caret, n);
+        s_Caret = Math.Clamp(s_Caret - Repeats(Key.Left) + Repeats(Key.Right), 0, text.Length);
         if (Input.GetKeyDown(Key.Home)) s_Caret = 0;
         if (Input.GetKeyDown(Key.End)) s_Caret = text.Length;
         return text;
     }
 
-    /// <summary>A key's press, then its repeats while held (after a delay, on real time).</summary>
-    private static bool Repeats(Key key)
+    /// <summary>How many times a key acts this frame: each of its presses, then its repeats while held (after a
+    /// delay, on real time).</summary>
+    private static int Repeats(Key key)
     {
-        if (Input.GetKeyDown(key))
+        int presses = Input.GetKeyPresses(key);
+        if (presses > 0)
         {
             s_RepeatKey = key;
             s_RepeatAt = GameTime.UnscaledTime + RepeatDelay;
-            return true;
+            return presses;
         }
-        if (s_RepeatKey != key || !Input.GetKey(key)) return false;
-        if (GameTime.UnscaledTime < s_RepeatAt) return false;
+        if (s_RepeatKey != key || !Input.GetKey(key)) return 0;
+        if (GameTime.UnscaledTime < s_RepeatAt) return 0;
         s_RepeatAt = GameTime.UnscaledTime + RepeatInterval;
-        return true;
+        return 1;
     }
 
     // ---- Scroll views ----

@@ -11,7 +11,7 @@ namespace TumbleDash.Game.Ads;
 /// advert, and grants a reward only on the kit's reward report. The kit reports on its own thread; every report is
 /// handled on the main thread, and every result is delivered through <see cref="AdsStateData.SafeInvoke(Action{AdsEventArgs}?, AdsEventArgs)"/>.
 /// </summary>
-public sealed class ApplovinModule : IAdsService
+public sealed class ApplovinModule : IAdsService, DevTools.IMediationDebugger
 {
     /// <summary>Failure-triggered reloads allowed per format and run.</summary>
     public const int MAX_FAILED_RELOADS = 3;

@@ -229,6 +229,8 @@ public sealed class CheatCode : Behaviour, IGuiHandler
     {
         var old = m_ShowCheatCodeState;
         m_ShowCheatCodeState = state;
+        // Keys typed into the prompt must not run on into the menu's search field.
+        if (old != state) Gui.ClearFocus();
         for (int i = 0; i < onCheatCodeStateChange.Count; i++) onCheatCodeStateChange[i](state);
         if (state == ShowCheatCodeState.Hide)
         {
@@ -257,10 +259,12 @@ public sealed class CheatCode : Behaviour, IGuiHandler
 
     protected override void Update()
     {
-        if (!Input.PointerUp) return;
+        // Two quick taps can fall inside one slow frame: each release counts.
+        int releases = Input.PointerReleaseCount;
+        if (releases == 0) return;
         float w = Screen.Width, h = Screen.Height;
         var p = Input.PointerPosition;
-        OnRelease(p.X, h - p.Y, w, h);
+        for (int i = 0; i < releases; i++) OnRelease(p.X, h - p.Y, w, h);
     }
 
     /// <summary>One release of the pointer at (x, y), y measured up from the bottom edge.</summary>

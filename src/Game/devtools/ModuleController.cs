@@ -92,8 +92,10 @@ public sealed class ModuleController : Behaviour
             var ads = Controllers.Get<ServicesController>()?.Ads();
             if (ads is IMediationDebugger debugger)
             {
-                if (debugger.IsMediationInitialized) debugger.ShowMediationDebugger();
-                else throw new ArgumentException("the mediation service has not started yet");
+                if (!debugger.IsMediationInitialized) throw new ArgumentException("the mediation service has not started yet");
+                debugger.ShowMediationDebugger();
+                // The debugger is a window of its own: the menu, drawn over everything, would cover it.
+                menu.SetCheatCodeState(CheatCode.ShowCheatCodeState.Hide);
             }
             else throw new ArgumentException("no mediation debugger is available in this build");
         });

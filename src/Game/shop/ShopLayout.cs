@@ -24,6 +24,11 @@ public static class ShopLayout
     public static readonly Vector2 CellSize = new(236f, 272f);
     /// <summary>Space between cells.</summary>
     public const float GAP = 14f;
+    /// <summary>
+    /// The most of the screen's height the panel takes: the camera's shop view shows the racer just below the middle of
+    /// the screen, so the cells get smaller rather than let the panel cover the racer (on a wide window above all).
+    /// </summary>
+    public const float MAX_HEIGHT_SHARE = 0.37f;
 
     private static readonly string[] s_TabLabels = ["HEAD", "BODY", "DANCE", "BRACELET"];
     private static readonly Color Card = new(0.96f, 0.97f, 1f);
@@ -187,14 +192,19 @@ public sealed class ShopGrid : Behaviour
         // where needed; narrower windows show the portrait grid of four.
         int fit = (int)((width + gap) / (size.X + gap));
         int columns = fit >= 6 ? ShopLayout.MAX_COLUMNS : ShopLayout.MIN_COLUMNS;
+        int rows = 1;
+        foreach (var page in Pages) rows = Math.Max(rows, (page.Length + columns - 1) / columns);
         float need = columns * size.X + (columns - 1) * gap;
-        float scale = Math.Clamp(width / need, 0.3f, 1f);
+        float scale = width / need;
+        // The rows fit the panel's share of the screen's height too.
+        float room = Panel.ParentSize.Y * ShopLayout.MAX_HEIGHT_SHARE - ShopLayout.PANEL_CHROME;
+        if (room > 0f) scale = Math.Min(scale, room / (rows * (size.Y + gap)));
+        scale = Math.Clamp(scale, 0.3f, 1f);
         if (columns == m_Columns && MathF.Abs(scale - m_Scale) < 1e-3f) return;
         m_Columns = columns;
         m_Scale = scale;
         var cell = size * scale;
         gap *= scale;
-        int rows = 1;
         foreach (var page in Pages)
         {
             int perRow = Math.Min(columns, Math.Max(1, page.Length));
@@ -206,7 +216,6 @@ public sealed class ShopGrid : Behaviour
                 page[i].AnchoredPosition = new Vector2(-rowWidth * 0.5f + cell.X * 0.5f + col * (cell.X + gap),
                     -cell.Y * 0.5f - 10f - row * (cell.Y + gap));
             }
-            rows = Math.Max(rows, (page.Length + columns - 1) / columns);
         }
         Panel.SizeDelta = new Vector2(Panel.SizeDelta.X, ShopLayout.PANEL_CHROME + rows * (cell.Y + gap));
     }

@@ -158,9 +158,10 @@ public sealed class PrefsStoreTests : PrefsDirTest
     [Fact]
     public void A_failed_save_reports_false_logs_and_keeps_the_changes_pending()
     {
-        Directory.CreateDirectory(PrefsFile); // a directory where the file should go: the rename cannot replace it
         using var log = new LogRecorder();
         var store = PrefsStore.Open(Dir);
+        // A folder made where the file goes after the store was opened: the rename cannot replace it.
+        Directory.CreateDirectory(PrefsFile);
         store.SetInt("a", 1);
 
         Assert.False(store.Save());

@@ -53,6 +53,21 @@ public sealed class SpecialFileTests : PrefsDirTest
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_preferences_is_set_aside_and_saves_work_again()
+    {
+        Directory.CreateDirectory(PrefsFile);
+        File.WriteAllText(Path.Combine(PrefsFile, "inside.txt"), "kept");
+        using var log = new LogRecorder();
+        var store = PrefsStore.Open(Dir);
+        Assert.NotNull(store.SetAsidePath);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(store.SetAsidePath!, "inside.txt"))); // moved whole, nothing deleted
+        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("it is a folder, not a file"));
+        store.SetInt("a", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, PrefsStore.Open(Dir).GetInt("a"));
+    }
+
+    [Fact]
     public void A_pipe_in_place_of_the_user_settings_is_ignored_with_a_warning()
     {
         if (OperatingSystem.IsWindows()) return;
@@ -65,6 +80,11 @@ public sealed class SpecialFileTests : PrefsDirTest
         Assert.Equal("default", settings.GetString("name", "?"));
         Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("user.json") && e.Message.Contains("not a regular file"));
         Assert.True(File.Exists(user), "the user's own file is never moved or rewritten");
+
+        File.Delete(user);
+        Directory.CreateDirectory(user);
+        Assert.Equal("default", SettingsStore.Load(content, user).GetString("name", "?"));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("user.json") && e.Message.Contains("a folder, not a file"));
     }
 
     [Theory]

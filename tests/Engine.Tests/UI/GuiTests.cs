@@ -29,7 +29,7 @@ internal sealed class GuiInput : IInputSource
         frame.PointerReleases = Releases;
         frame.Wheel = Wheel;
         frame.Text = Text;
-        foreach (var k in Keys) frame.Pressed.Add(k);
+        foreach (var k in Keys) frame.Press(k);
         Presses = Releases = 0;
         Wheel = 0f;
         Text = null;
@@ -123,6 +123,9 @@ public sealed class GuiTests : IDisposable
         m_In.Keys.Add(Key.Delete); // nothing after the caret
         Frame();
         Assert.Equal("xac", text);
+        m_In.Keys.AddRange([Key.Backspace, Key.Backspace]); // two presses inside one frame each count
+        Frame();
+        Assert.Equal("x", text);
 
         m_In.Click(new Vector2(10f, 900f));
         Frame();
@@ -130,7 +133,20 @@ public sealed class GuiTests : IDisposable
         Assert.False(Input.KeyboardCaptured);
         m_In.Text = "y";
         Frame();
-        Assert.Equal("xac", text);
+        Assert.Equal("x", text);
+    }
+
+    [Theory]
+    [InlineData("alpha beta gamma", 110f, new[] { "alpha beta", "gamma" })]
+    [InlineData("alpha  beta", 1000f, new[] { "alpha  beta" })]
+    [InlineData("abcdefghijklmnop", 55f, new[] { "abcde", "fghij", "klmno", "p" })]
+    [InlineData("ab cdefghijkl", 55f, new[] { "ab", "cdefg", "hijkl" })]
+    [InlineData("", 55f, new[] { "" })]
+    public void Wrapping_cuts_at_blanks_where_it_can_and_inside_a_word_longer_than_the_width(string text, float width, string[] rows)
+    {
+        var got = new List<string>();
+        Gui.Wrap(text, 20f, width, got); // 11 px per character
+        Assert.Equal(rows, got);
     }
 
     [Fact]

@@ -127,9 +127,10 @@ public sealed class DeveloperMenuGestureTests : MenuTestBase
     public void Corner_clicks_through_the_pointer_count_on_release_and_typing_the_phrase_opens_the_menu()
     {
         LoadMenu();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 4; i++)
         {
             Pointer.QuickClick(new Vector2(10, 10)); // top-left in window pixels
+            Pointer.QuickClick(new Vector2(10, 10)); // two clicks inside one slow frame count twice
             Frame();
         }
         Assert.Equal(State.ShowPasswordInput, Menu.showCheatCodeState);
@@ -137,8 +138,11 @@ public sealed class DeveloperMenuGestureTests : MenuTestBase
         Frame();
         Pointer.Type("70839");
         Frame();
+        Pointer.Type(" "); // still typing as the menu opens: the keys do not run on into its search field
         Frame();
         Assert.Equal(State.ShowCheatCode, Menu.showCheatCodeState);
+        Assert.Equal("", Menu.SearchText);
+        Assert.Equal(Menu.Entries.Count, Menu.ShownEntries.Count);
         Assert.True(Input.KeyboardCaptured, "the menu keeps the keys from the game");
 
         // "Close" sits at (20, 20); a click on it hides the menu and gives the widgets their input back.
@@ -250,8 +254,10 @@ public sealed class DeveloperMenuEntryTests : MenuTestBase
             Assert.Equal(0.5f, GameTime.TimeScale);
         }
 
+        // The advert module's mediation kit has not started in this scene: its debugger entry opens nothing.
         Assert.False(Menu.Run(Entry(ModuleController.MEDIATION_DEBUGGER_TEXT)));
-        Assert.Contains("no mediation debugger", Menu.Status);
+        Assert.Contains("has not started", Menu.Status);
+        Assert.Null(GameObject.FindObjectOfType<TumbleDash.Game.Sdk.HouseAdDebugger>());
     }
 
     [Fact]
@@ -296,14 +302,20 @@ public sealed class DeveloperMenuEntryTests : MenuTestBase
         Assert.Equal(1f / 60f, fps.deltaTime, 4);
         Assert.Equal("16.7 ms (60 fps)", fps.Text);
 
-        History.Write(LogType.Warning, "first line\nsecond line");
+        string longLine = string.Join(' ', Enumerable.Range(1, 60).Select(i => $"word{i}"));
+        History.Write(LogType.Warning, "first line\nsecond line\n" + longLine);
         Menu.SetCheatCodeState(State.ShowCheatCode);
         Menu.Run(Entry("Show Reporter"));
         Assert.Equal(State.Hide, Menu.showCheatCodeState);
         var viewer = Modules.Reporter!;
         Assert.True(viewer.IsOpen);
         Frame();
-        Assert.Equal(["first line", "second line"], viewer.Lines.Select(l => l.Text));
+        Assert.Equal(["first line", "second line", longLine], viewer.Lines.Select(l => l.Text));
+        // The long line wraps into rows that fit the window, at its blanks, nothing lost.
+        var rows = viewer.Rows.Skip(2).Select(r => r.Text).ToList();
+        Assert.True(rows.Count > 1);
+        Assert.All(rows, r => Assert.True(Gui.MeasureOnce(r, Gui.FontSize) <= Screen.Width, r));
+        Assert.Equal(longLine, string.Join(' ', rows));
         Assert.False(EventSystem.Current!.Enabled);
         Pointer.Tap(Key.Escape);
         Frame();

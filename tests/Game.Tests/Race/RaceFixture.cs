@@ -166,7 +166,7 @@ public sealed class ScriptedPointer : IInputSource
         frame.PointerPresses = m_Presses;
         frame.PointerReleases = m_Releases;
         foreach (var k in KeysHeld) { frame.Held.Add(k); }
-        foreach (var k in m_KeysOnce) frame.Pressed.Add(k);
+        foreach (var k in m_KeysOnce) frame.Press(k);
         frame.Text = m_Text;
         m_KeysOnce.Clear();
         m_Presses = m_Releases = 0;

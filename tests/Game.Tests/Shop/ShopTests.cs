@@ -209,6 +209,7 @@ public class ShopTests : ScreenTestBase
         LoadShop(1000);
         OpenShop();
         Tap(Shop.buttonBodyPanel);
+        Frame(); // the page just shown is laid out for the panel's height in the next frame, as a player sees it
         Tap(Shop.listItemBody[3].m_ButtonBuyCoin);
         Data.SaveData();
         var stored = Services.DataSecure().GetObject(DataController.PLAYER_DATA_KEY, new PlayerSecret());
@@ -362,6 +363,7 @@ public class ShopTests : ScreenTestBase
             Assert.Equal(4, grid.Columns);
             Assert.NotEqual(Head(0).GetComponent<RectTransform>()!.AnchoredPosition.Y, Head(7).GetComponent<RectTransform>()!.AnchoredPosition.Y);
             float portrait = Shop.transShop.Size.Y;
+            AssertLeavesTheRacerInView();
 
             Screen.Width = 1000;
             Screen.Height = 600;
@@ -371,12 +373,23 @@ public class ShopTests : ScreenTestBase
             Assert.True(Shop.transShop.Size.Y < portrait * 0.7f, "one row makes a lower panel");
             var last = Head(7).GetComponent<RectTransform>()!.ScreenRect;
             Assert.True(last.X + last.Width <= Screen.Width, "the row fits the window");
+            AssertLeavesTheRacerInView();
         }
         finally
         {
             Screen.Width = w;
             Screen.Height = h;
         }
+    }
+
+    // The camera's shop view shows the racer just below the middle of the screen: the panel stays under it.
+    private void AssertLeavesTheRacerInView()
+    {
+        var panel = Shop.transShop;
+        Assert.True(panel.Size.Y <= panel.ParentSize.Y * ShopLayout.MAX_HEIGHT_SHARE + 1f,
+            $"the panel ({panel.Size.Y:0} high) takes at most {ShopLayout.MAX_HEIGHT_SHARE:P0} of {panel.ParentSize.Y:0}");
+        var cell = Head(7).GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(cell.Y >= Screen.Height * 0.5f, "the cells stand in the lower half of the window");
     }
 
     [Theory]
