@@ -3,6 +3,7 @@ using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Settings;
 using TumbleDash.Engine.Threading;
 using TumbleDash.Engine.UI;
+using TumbleDash.Game.Sdk;
 using TumbleDash.Game.Services;
 using TumbleDash.Game.UI;
 
@@ -32,6 +33,7 @@ public class ConsentController : Behaviour
 
     private Action? m_OnGetDone;
     private GameObject? m_LoadingLabel;
+    private RectTransform? m_Card;
 
     /// <summary>The consent screen whose panel waits for the player now, or null.</summary>
     public static ConsentController? Asking { get; private set; }
@@ -47,7 +49,7 @@ public class ConsentController : Behaviour
     public void EnsureScreen()
     {
         if (canvasConsent != null) return;
-        ConsentScreen.Build(this, out m_LoadingLabel);
+        ConsentScreen.Build(this, out m_LoadingLabel, out m_Card);
     }
 
     /// <summary>Shows the spinner and asks the consent service; <paramref name="onGetDone"/> runs once consent is settled.</summary>
@@ -76,6 +78,7 @@ public class ConsentController : Behaviour
             return;
         }
         panelConsent!.SetActive(true);
+        if (m_Card != null) CardFit.Fit(m_Card, 40f, 40f);
         loadingObj!.SetActive(false);
         m_LoadingLabel?.SetActive(false);
         btnConsentURL!.OnClick.RemoveAllListeners();
@@ -110,6 +113,7 @@ public class ConsentController : Behaviour
     protected override void Update()
     {
         if (loadingObj != null) loadingObj.Transform.Rotate(-Vector3.UnitZ, SPINNER_SPEED * GameTime.UnscaledDeltaTime);
+        if (m_Card != null && panelConsent != null && panelConsent.ActiveSelf) CardFit.Fit(m_Card, 40f, 40f);
         if (m_OnGetDone != null) MainThreadDispatcher.RunPending();
     }
 
@@ -132,7 +136,7 @@ public static class ConsentScreen
         "and to measure how well they work.\n\n" +
         "Read how your data is handled in our privacy policy.";
 
-    public static void Build(ConsentController c, out GameObject loadingLabel)
+    public static void Build(ConsentController c, out GameObject loadingLabel, out RectTransform card)
     {
         // The screen comes before the game's own interface: it brings the widget input when there is none yet.
         if (EventSystem.Current == null) new GameObject("EventSystem", c.Transform).AddComponent<EventSystem>();
@@ -153,7 +157,7 @@ public static class ConsentScreen
         Label(label, "One moment...", 48f, Color.White);
 
         var panel = Widgets.Create("Panel Consent", root, Vector2.Zero).Stretch();
-        var card = Widgets.Create("Card", panel, new Vector2(940f, 1240f)).At(new Vector2(0.5f), new Vector2(0f, 0f));
+        card = Widgets.Create("Card", panel, new Vector2(940f, 1240f)).At(new Vector2(0.5f), new Vector2(0f, 0f));
         card.AddImage(Color.White, Sprite.Rounded(60f)).RaycastTarget = false;
         var head = Widgets.Create("Header", card, Vector2.Zero);
         head.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 170f));

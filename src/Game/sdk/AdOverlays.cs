@@ -51,6 +51,25 @@ public sealed class WidgetAdPresenter : IAdPresenter
     }
 }
 
+/// <summary>Keeps a card laid out for a tall window whole in a wide or small one.</summary>
+public static class CardFit
+{
+    /// <summary>
+    /// Scales <paramref name="card"/> (at most to its own size) so that it fits its parent's rectangle with
+    /// <paramref name="marginX"/> and <paramref name="marginY"/> canvas units kept free on each side.
+    /// </summary>
+    public static void Fit(RectTransform card, float marginX, float marginY)
+    {
+        var parent = card.ParentSize;
+        var size = card.SizeDelta;
+        if (size.X <= 0f || size.Y <= 0f || parent.X <= 0f || parent.Y <= 0f) return;
+        float k = MathF.Min(1f, MathF.Min((parent.X - 2f * marginX) / size.X, (parent.Y - 2f * marginY) / size.Y));
+        k = MathF.Max(0.1f, k);
+        var scale = new Vector3(k, k, 1f);
+        if (card.Transform.LocalScale != scale) card.Transform.LocalScale = scale;
+    }
+}
+
 /// <summary>The house adverts: the game advertising itself, drawn from shapes and text.</summary>
 public static class HouseCreatives
 {
@@ -136,6 +155,8 @@ public sealed class HouseAdOverlay : Behaviour, IGuiHandler
     /// <summary>Full-window adverts and debugger overlays on screen now.</summary>
     internal static int s_Showing;
 
+    private const float CARD_MARGIN_Y = 170f;
+
     private static readonly string[] s_CloseIn = Seconds("Close in ");
     private static readonly string[] s_RewardIn = Seconds("Reward in ");
 
@@ -213,6 +234,7 @@ public sealed class HouseAdOverlay : Behaviour, IGuiHandler
         // Stays registered once added (it reads nothing while closed): closing from its own pass must not change the list.
         Gui.Add(this);
         m_Content.SetActive(true);
+        CardFit.Fit(m_Card, 40f, CARD_MARGIN_Y);
         Refresh();
     }
 
@@ -227,6 +249,8 @@ public sealed class HouseAdOverlay : Behaviour, IGuiHandler
     protected override void Update()
     {
         if (!m_Showing) return;
+        // Room above for the badge, the countdown and the close button, below for the progress and the status line.
+        CardFit.Fit(m_Card, 40f, CARD_MARGIN_Y);
         m_Elapsed += GameTime.UnscaledDeltaTime;
         Refresh();
         if (m_AutoClose && IsComplete) Close(true);

@@ -1,6 +1,7 @@
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Prefs;
 using TumbleDash.Engine.Settings;
+using TumbleDash.Engine.UI;
 using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Sdk;
@@ -97,6 +98,23 @@ public class ConsentTests : ModuleTestBase
         Assert.Null(ConsentController.Asking);
         m_Consent.btnAccept.OnClick.Invoke();
         Assert.Single(Calls, c => c == "game.Awake");
+    }
+
+    [Fact]
+    public void In_a_wide_window_the_panel_and_its_buttons_are_whole()
+    {
+        var (w, h) = (Screen.Width, Screen.Height);
+        try
+        {
+            (Screen.Width, Screen.Height) = (1280, 720);
+            Launch(RunMode.Device);
+            Worker.Pump();
+            Rt.StepFrame(1f / 60f);
+            Assert.True(PanelShown);
+            AdOverlayTests.AssertInside(AdOverlayTests.FindRect(m_Consent, "Card").ScreenRect, 1280, 720);
+            AdOverlayTests.AssertInside(m_Consent.btnAccept!.GameObject.GetComponent<RectTransform>()!.ScreenRect, 1280, 720);
+        }
+        finally { (Screen.Width, Screen.Height) = (w, h); }
     }
 
     [Fact]

@@ -146,6 +146,44 @@ public class AdOverlayTests : HubTestBase
         Assert.Equal([complete], m_Closed);
     }
 
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(480, 480, false)]
+    public void The_advert_card_is_whole_in_any_window_and_at_its_own_size_in_a_tall_one(int width, int height, bool ownSize)
+    {
+        var (w, h) = (Screen.Width, Screen.Height);
+        try
+        {
+            (Screen.Width, Screen.Height) = (width, height);
+            m_Presenter.ShowFullScreen(HouseAdFormat.Rewarded, 0, 6f, false, m_Closed.Add);
+            Rt.StepFrame(1f / 60f);
+            var overlay = Overlay();
+            AssertInside(FindRect(overlay, "Card").ScreenRect, width, height);
+            AssertInside(overlay.CloseButton.GameObject.GetComponent<RectTransform>()!.ScreenRect, width, height);
+            Assert.Equal(ownSize, FindRect(overlay, "Card").Transform.LocalScale.X == 1f);
+        }
+        finally { (Screen.Width, Screen.Height) = (w, h); }
+    }
+
+    internal static RectTransform FindRect(Component root, string name)
+    {
+        var stack = new Stack<Transform>();
+        stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.GameObject.Name == name) return t.GameObject.GetComponent<RectTransform>()!;
+            for (int i = 0; i < t.ChildCount; i++) stack.Push(t.GetChild(i));
+        }
+        throw new InvalidOperationException("no " + name);
+    }
+
+    internal static void AssertInside(ScreenRect r, int width, int height)
+    {
+        Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= height, $"{r.X},{r.Y} {r.Width}x{r.Height} lies outside {width}x{height}");
+    }
+
     [Fact]
     public void Under_the_autopilot_an_advert_closes_itself_when_its_time_is_up()
     {
