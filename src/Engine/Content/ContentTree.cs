@@ -25,8 +25,10 @@ internal sealed class NodeDef
     public int Layer = -1;
     public bool Active = true;
     public ComponentDef[] Components = [];
-    /// <summary>Index the references of this node's components count from (nodes copied from an instanced template keep theirs).</summary>
-    public int RefBase;
+    /// <summary>For each component, the index its references count from: the first node of the file that declared
+    /// it (components copied from an instanced template keep their template's, those an instance adds count from the
+    /// instancing file's).</summary>
+    public int[] ComponentBases = [];
     public int CompStart;
     public string Path = "";
     public string File = "";
@@ -36,7 +38,8 @@ internal sealed class NodeDef
     {
         var n = (NodeDef)MemberwiseClone();
         n.Parent = Parent < 0 ? -1 : Parent + offset;
-        n.RefBase = RefBase + offset;
+        n.ComponentBases = new int[ComponentBases.Length];
+        for (int i = 0; i < ComponentBases.Length; i++) n.ComponentBases[i] = ComponentBases[i] + offset;
         n.Children = new List<int>(Children.Count);
         foreach (var c in Children) n.Children.Add(c + offset);
         return n;
@@ -94,9 +97,9 @@ internal sealed class TreeDef(NodeDef[] nodes, int[] roots)
             for (int i = 0; i < Nodes.Length; i++)
             {
                 var n = Nodes[i];
-                scope.Base = n.RefBase;
                 for (int k = 0; k < n.Components.Length; k++)
                 {
+                    scope.Base = n.ComponentBases[k];
                     var def = n.Components[k];
                     var c = scope.Components[n.CompStart + k];
                     for (int s = 0; s < def.Slots.Length; s++)
@@ -128,7 +131,7 @@ internal sealed class TreeDef(NodeDef[] nodes, int[] roots)
 internal sealed class TreeCompiler(ContentLoader loader, string file, bool isScene) : IRefScope
 {
     private static readonly string[] s_ObjectKeys = ["name", "position", "rotation", "scale", "tag", "layer", "active", "components", "children"];
-    private static readonly string[] s_InstanceKeys = ["instance", "name", "position", "rotation", "scale", "tag", "layer", "active"];
+    private static readonly string[] s_InstanceKeys = ["instance", "name", "position", "rotation", "scale", "tag", "layer", "active", "components", "children", "add"];
 
     private readonly List<NodeDef> m_Nodes = new();
     private readonly List<int> m_Roots = new();
@@ -178,26 +181,42 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         if (parent >= 0) m_Nodes[parent].Children.Add(index);
         else m_Roots.Add(index);
 
-        if (obj["components"] is { } compsTok)
+        AddComponents(obj, node, ow);
+        AddChildren(obj["children"], index, ow.At("children"));
+    }
+
+    /// <summary>Appends the "components" of <paramref name="obj"/> to the node's (an instance adds to its template's).</summary>
+    private void AddComponents(JObject obj, NodeDef node, Where ow)
+    {
+        if (obj["components"] is not { } compsTok) return;
+        if (compsTok is not JArray comps)
         {
-            if (compsTok is JArray comps)
-            {
-                var defs = new List<ComponentDef>(comps.Count);
-                for (int i = 0; i < comps.Count; i++)
-                {
-                    var d = ParseComponent(comps[i], ow.At("components").Index(i), ow);
-                    if (d != null) defs.Add(d);
-                }
-                node.Components = defs.ToArray();
-            }
-            else Errors.Expected(ow.At("components"), compsTok, "an array of components");
+            Errors.Expected(ow.At("components"), compsTok, "an array of components");
+            return;
         }
-        if (obj["children"] is { } childrenTok)
+        var defs = new List<ComponentDef>(node.Components);
+        var bases = new List<int>(node.ComponentBases);
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (childrenTok is JArray children)
-                for (int i = 0; i < children.Count; i++) ParseNode(children[i], index, path, ow.At("children").Index(i), "GameObject");
-            else Errors.Expected(ow.At("children"), childrenTok, "an array of objects");
+            var d = ParseComponent(comps[i], ow.At("components").Index(i), ow);
+            if (d == null) continue;
+            defs.Add(d);
+            bases.Add(0); // this file's references count from its own first node
         }
+        node.Components = defs.ToArray();
+        node.ComponentBases = bases.ToArray();
+    }
+
+    /// <summary>Parses an array of child objects under node <paramref name="parent"/>, after the children it has.</summary>
+    private void AddChildren(JToken? childrenTok, int parent, Where w)
+    {
+        if (childrenTok == null) return;
+        if (childrenTok is not JArray children)
+        {
+            Errors.Expected(w, childrenTok, "an array of objects");
+            return;
+        }
+        for (int i = 0; i < children.Count; i++) ParseNode(children[i], parent, m_Nodes[parent].Path, w.Index(i), "GameObject");
     }
 
     private ComponentDef? ParseComponent(JToken tok, Where entry, Where ow)
@@ -266,12 +285,47 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         var pose = new NodeDef { Position = root.Position, Rotation = root.Rotation, Scale = root.Scale, Active = root.Active, Tag = root.Tag, Layer = root.Layer };
         ReadPose(obj, pose, ow);
         (root.Position, root.Rotation, root.Scale, root.Active, root.Tag, root.Layer) = (pose.Position, pose.Rotation, pose.Scale, pose.Active, pose.Tag, pose.Layer);
-        for (int i = offset; i < m_Nodes.Count; i++)
+        int end = m_Nodes.Count;
+        for (int i = offset; i < end; i++)
         {
             var n = m_Nodes[i];
             if (i == offset) n.Path = parentPath.Length == 0 ? n.Name : parentPath + "/" + n.Name;
             else n.Path = m_Nodes[n.Parent].Path + "/" + n.Name;
         }
+
+        // What the instance adds to its template: components and children on its root, children under objects inside.
+        AddComponents(obj, root, ow);
+        AddChildren(obj["children"], offset, ow.At("children"));
+        if (obj["add"] is not { } addTok) return;
+        if (addTok is not JObject add)
+        {
+            Errors.Expected(ow.At("add"), addTok, "an object {\"path/inside/the/template\": [objects to add under it], ...}");
+            return;
+        }
+        foreach (var p in add.Properties())
+        {
+            int under = FindInside(offset, end, p.Name, out string problem);
+            if (under < 0) Errors.Add(ow.At("add").At(p.Name), p, problem);
+            else AddChildren(p.Value, under, ow.At("add").At(p.Name));
+        }
+    }
+
+    /// <summary>The object at <paramref name="path"/> below the instance root at <paramref name="root"/> (nodes root..end-1).</summary>
+    private int FindInside(int root, int end, string path, out string problem)
+    {
+        problem = "";
+        int current = root;
+        if (path.Length == 0 || path == ".") return current;
+        foreach (var segment in path.Split('/'))
+        {
+            int next = -1, count = 0;
+            foreach (var c in m_Nodes[current].Children)
+                if (c < end && m_Nodes[c].Name == segment) { if (next < 0) next = c; count++; }
+            if (count == 0) { problem = $"no child \"{segment}\" under \"{m_Nodes[current].Path}\" in the instanced template"; return -1; }
+            if (count > 1) { problem = $"{count} children of \"{m_Nodes[current].Path}\" are named \"{segment}\"; the path must name one"; return -1; }
+            current = next;
+        }
+        return current;
     }
 
     private void ReadPose(JObject obj, NodeDef node, Where ow)

@@ -5,7 +5,7 @@ namespace TumbleDash.Game.Racers;
 
 /// <summary>
 /// The racer's particle effects: victory, start cloud and dash trail, and where the template has them the dust puff
-/// of a landing after a trampoline throw and the flash of stepping on a dash pad (the player's racer only).
+/// of a landing after a trampoline throw and the flash of stepping on a dash pad (raised for the player's racer only).
 /// </summary>
 public sealed class PlayerEffect : Behaviour
 {

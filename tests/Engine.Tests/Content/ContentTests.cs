@@ -243,6 +243,44 @@ public sealed class ContentTests : IDisposable
         Assert.Equal(77f, RenderWorld.FogEnd);
     }
 
+    [Fact]
+    public void An_instance_adds_components_and_children_to_its_template_and_objects_under_a_path_inside_it()
+    {
+        Write("templates/body/Doll.json", """
+            { "name": "Doll", "components": [ { "type": "ContentProbe", "fields": { "head": { "ref": "Torso/Head" } } } ],
+              "children": [ { "name": "Torso", "children": [ { "name": "Head" } ] }, { "name": "Legs" } ] }
+            """);
+        Write("templates/body/Hero.json", """
+            { "instance": "body/Doll", "name": "Hero",
+              "components": [ { "type": "ContentProbe", "fields": { "head": { "ref": "Torso/Head/Hat" }, "limbs": [ { "ref": "Legs" }, { "ref": "Cape" } ] } } ],
+              "add": { "Torso/Head": [ { "name": "Hat", "components": [ { "type": "ContentProbe", "fields": { "head": { "ref": "Torso" } } } ] } ] },
+              "children": [ { "name": "Cape" } ] }
+            """);
+        // Two levels of instancing: the scene instances the hero, which instances the doll.
+        Write("scenes/s.json", """{ "roots": [ { "name": "Before" }, { "instance": "body/Hero", "position": [1, 0, 0] } ] }""");
+        var content = Load();
+        using var rt = new EngineRuntime(new ManualClock());
+        var scene = SceneManager.LoadSceneNow("s", content.GetScene("s").Build);
+
+        var hero = scene.GetRoot(1);
+        Assert.Equal("Hero", hero.Name);
+        Assert.Equal(new Vector3(1, 0, 0), hero.Transform.LocalPosition);
+        Assert.Equal(["Torso", "Legs", "Cape"], Enumerable.Range(0, hero.Transform.ChildCount).Select(i => hero.Transform.GetChild(i).Name));
+        var head = hero.Transform.Find("Torso/Head")!;
+        var hat = head.Find("Hat")!;
+        var probes = hero.GetComponents<ContentProbe>();
+        Assert.Equal(2, probes.Length);
+        Assert.Same(head, probes[0].head);             // the template's own component keeps its references
+        Assert.Same(hat, probes[1].head);              // the added one reaches into the template and into what was added
+        Assert.Equal(["Legs", "Cape"], probes[1].limbs.Select(t => t.GetPath()[(hero.Name.Length + 1)..]));
+        Assert.Same(hero.Transform.Find("Torso"), hat.GameObject.GetComponent<ContentProbe>()!.head);
+        // The template itself is unchanged by what its instances add.
+        var doll = content.GetTemplate("body/Doll").Instantiate();
+        Assert.Single(doll.GetComponents<ContentProbe>());
+        Assert.Null(doll.Transform.Find("Torso/Head/Hat"));
+        Assert.Equal(2, doll.Transform.ChildCount);
+    }
+
     public static TheoryData<string, string, string[]> Errors => new()
     {
         // file under content/, its JSON, and the parts the one error message must hold
@@ -316,6 +354,32 @@ public sealed class ContentTests : IDisposable
         string message = ex.Errors[0].ToString();
         foreach (var part in parts) Assert.Contains(part, message);
         Assert.DoesNotContain(" at TumbleDash", ex.Message);
+    }
+
+    /// <summary>Mistakes in what an instance adds to its template b (an arm and two legs).</summary>
+    public static TheoryData<string, string[]> InstanceAddErrors => new()
+    {
+        { """{ "children": [ { "instance": "b", "add": { "Arm/Hand": [ { "name": "Ring" } ] } } ] }""",
+            ["object \"a/b\"", "field \"add.Arm/Hand\"", "no child \"Hand\" under \"a/b/Arm\" in the instanced template"] },
+        { """{ "children": [ { "instance": "b", "add": { "Leg": [] } } ] }""",
+            ["field \"add.Leg\"", "2 children of \"a/b\" are named \"Leg\""] },
+        { """{ "children": [ { "instance": "b", "add": [ { "name": "Ring" } ] } ] }""",
+            ["field \"add\"", "expected an object"] },
+        { """{ "children": [ { "instance": "b", "components": [ { "type": "ContentProbe", "fields": { "head": { "ref": "b/Arm/Elbow" } } } ] } ] }""",
+            ["field \"ContentProbe.head\"", "no child \"Elbow\" under \"a/b/Arm\""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(InstanceAddErrors))]
+    public void A_mistake_in_what_an_instance_adds_names_the_file_the_object_and_the_field(string json, string[] parts)
+    {
+        Write("templates/b.json", """{ "children": [ { "name": "Arm" }, { "name": "Leg" }, { "name": "Leg" } ] }""");
+        Write("templates/a.json", json);
+        var ex = Assert.Throws<ContentException>(Load);
+        Assert.Single(ex.Errors);
+        string message = ex.Errors[0].ToString();
+        Assert.Contains("content/templates/a.json:1", message);
+        foreach (var part in parts) Assert.Contains(part, message);
     }
 
     [Theory]
