@@ -12,6 +12,9 @@ internal sealed class RunProfile
 {
     private readonly EngineRuntime m_Runtime;
     private readonly FrameStats m_Stats = new();
+    // The same figures for the frames in which a race runs (the start and result screens and level builds left out).
+    private readonly FrameStats m_Race = new();
+    private bool m_RaceFrame;
     private long m_LastFrameStart;
     private long m_ResidentStart = -1;
     private readonly string m_Mode;
@@ -27,7 +30,13 @@ internal sealed class RunProfile
     public void FrameStarting()
     {
         long now = Stopwatch.GetTimestamp();
-        if (m_LastFrameStart != 0) m_Stats.Interval.Add(FrameStats.ToNs(now - m_LastFrameStart));
+        if (m_LastFrameStart != 0)
+        {
+            long interval = FrameStats.ToNs(now - m_LastFrameStart);
+            m_Stats.Interval.Add(interval);
+            // The interval that ends here belongs to the frame before, a race frame or not.
+            if (m_RaceFrame) m_Race.Interval.Add(interval);
+        }
         m_LastFrameStart = now;
     }
 
@@ -41,6 +50,8 @@ internal sealed class RunProfile
             return;
         }
         m_Stats.Add(m_Runtime.Profiler);
+        m_RaceFrame = InRace();
+        if (m_RaceFrame) m_Race.Add(m_Runtime.Profiler);
         // PERF: a line of memory figures every 100,000 frames (a long run's trend); reading them allocates a little.
         // The heap is read as it stands and again after a full collection: only the second, what is still referenced,
         // shows whether a long run holds on to more and more (the first mostly says when the collector last ran).
@@ -63,17 +74,26 @@ internal sealed class RunProfile
     {
         m_Stats.Drawing.Add(FrameStats.ToNs(drawTicks));
         m_Stats.DrawCalls.Add(drawCalls);
+        if (m_RaceFrame)
+        {
+            m_Race.Drawing.Add(FrameStats.ToNs(drawTicks));
+            m_Race.DrawCalls.Add(drawCalls);
+        }
     }
 
     public void Print(TextWriter w)
     {
         var ci = CultureInfo.InvariantCulture;
         m_Stats.Write(w, $"TumbleDash: profile ({m_Mode}, the first frame left out)");
+        if (m_Race.Frames > 0) m_Race.Write(w, $"TumbleDash: profile of the race frames ({m_Mode}, races running)");
         var (objects, renderers) = m_Runtime.CountLiveObjects();
         w.WriteLine(string.Format(ci, "  memory       resident {0:0.0} MB after the first frame, {1:0.0} MB at exit; managed heap {2:0.0} MB",
             Math.Max(0, m_ResidentStart) / 1048576.0, Resident() / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
         w.WriteLine(string.Format(ci, "  objects      {0} live objects, {1} renderers switched on", objects, renderers));
     }
+
+    private static bool InRace() =>
+        TumbleDash.Game.Core.Pool.Get<TumbleDash.Game.Race.Game>().gameState == TumbleDash.Game.Race.GameState.Playing;
 
     private static long Resident()
     {

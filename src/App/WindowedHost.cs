@@ -31,6 +31,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         };
         RenderWorld.ContactShadowsEnabled = AppSettings.Current.GetBool(ShadowsSetting, true);
         using var window = GameSession.Step("open the window", () => new GameWindow(settings));
+        window.Renderer.Instancing = AppSettings.Current.GetBool(InstancingSetting, true);
         using var audio = StartAudio();
         using var runtime = new EngineRuntime();
         Input.Reset();
@@ -116,6 +117,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
 
     private const string AntiAliasingSetting = "graphics.antiAliasing";
     private const string ShadowsSetting = "graphics.shadows";
+    private const string InstancingSetting = "graphics.instancing";
 
     /// <summary>"auto" (multisampling where offered, else the edge filter), "msaa", "filter" or "off".</summary>
     internal static AntiAliasing ReadAntiAliasing(SettingsStore settings)

@@ -65,6 +65,17 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    /// <summary>The same fragment shader with a per-part colour from the vertex stage (the instanced parts').</summary>
+    internal static readonly string TintedFragment = Tinted(Fragment);
+
+    private static string Tinted(string fragment)
+    {
+        string withInput = fragment.Replace("in vec3 fragNormal;", "in vec3 fragNormal;\n        in vec4 fragTint;");
+        string tinted = withInput.Replace("* colDiffuse;", "* colDiffuse * fragTint;");
+        if (withInput == fragment || tinted == withInput) throw new InvalidOperationException("the lit fragment shader no longer has the lines the tinted one is made from");
+        return tinted;
+    }
+
     public readonly Shader Shader;
     public readonly int LightDir, LightColor, SkyAmb, GroundAmb, ViewPos, FogColor, FogRange, UvXform, Emission, Surface;
 

@@ -53,6 +53,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private ViewFrustum m_Frustum;
     private readonly StaticBatcher m_Batcher;
     private readonly Action<RMesh, SurfaceProperties> m_DrawBatch;
+    private readonly PartInstancer m_Instancer;
+    private readonly Action<int, SurfaceProperties, Matrix4x4> m_DrawSinglePart;
     private MeshBuilder?[] m_PrimitiveShapes = [];
     private float m_Aspect = 1f;
     private Vector3[] m_PrimitiveCenter = [];
@@ -88,6 +90,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>When set, the sky and the 3D scene go through this edge filter before the overlays are drawn.</summary>
     internal AntiAliasPass? PostFilter { get; set; }
 
+    /// <summary>Moving opaque parts of one primitive and surface are drawn with one instanced call (on by default).</summary>
+    public bool Instancing { get; set; } = true;
+
     /// <summary>Number of meshes drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -119,6 +124,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Sphere(built.Positions, out m_PrimitiveCenter[(int)k], out m_PrimitiveRadius[(int)k]);
             m_Primitives[(int)k] = built.Upload();
         }
+        m_Instancer = new PartInstancer(m_PrimitiveShapes, m_White);
+        m_DrawSinglePart = (k, surface, world) => DrawSurface(m_Primitives[k], in surface, world);
     }
 
     private MeshBuilder? PrimitiveShape(PrimitiveMesh k) => (int)k > 0 && (int)k < m_PrimitiveShapes.Length ? m_PrimitiveShapes[(int)k] : null;
@@ -177,7 +184,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             if (!InView(r)) { Culled++; continue; }
             if (blend == Rendering.BlendMode.Opaque)
             {
-                Draw(r);
+                if (!QueueInstance(r)) Draw(r);
                 continue;
             }
             AddTransparent(ref transparent, new Transparent
@@ -206,6 +213,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             });
         }
 
+        m_Instancer.Flush(m_Textures, m_DrawSinglePart);
+        DrawCalls += m_Instancer.Calls;
         m_Batcher.DrawAndMaintain(in m_Frustum, m_DrawBatch);
 
         // Contact shadows lie on the opaque surfaces and under everything see-through.
@@ -276,11 +285,24 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             ? new Vector2(RenderWorld.FogStart, MathF.Max(RenderWorld.FogEnd, RenderWorld.FogStart + 0.01f))
             : new Vector2(1e30f, 2e30f);
         SetShaderValue(sh, m_Shader.FogRange, fog, Raylib_cs.ShaderUniformDataType.Vec2);
+        m_Instancer.SetFrame(dir, lc, Rgb(RenderWorld.AmbientSky), Rgb(RenderWorld.AmbientGround), eye, Rgb(RenderWorld.FogColor), fog);
         m_FrameLightDir = dir;
         m_FrameLightColor = lc;
         m_FrameEye = eye;
         m_FrameFog = fog;
         m_SurfaceKnown = false;
+    }
+
+    /// <summary>An opaque lit primitive part is gathered with its like and drawn instanced (see <see cref="PartInstancer"/>).</summary>
+    private bool QueueInstance(MeshRenderer r)
+    {
+        if (!Instancing || r.Mesh != null || r.SharedMaterial.Shader != SurfaceShader.Lit) return false;
+        int k = (int)r.Primitive;
+        if (k <= 0 || k >= m_Primitives.Length) return false;
+        r.ResolveSurface(out var surface);
+        if (surface.Blend != Rendering.BlendMode.Opaque) return false;
+        m_Instancer.Add(k, in surface, r.Transform.LocalToWorldMatrix);
+        return true;
     }
 
     /// <summary>False when the renderer's mesh lies wholly outside the camera's view (a mesh not yet uploaded counts as seen).</summary>
@@ -554,6 +576,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         m_Effects.Dispose();
         m_Shadows.Dispose();
         m_Batcher.Dispose();
+        m_Instancer.Dispose();
         PostFilter?.Dispose();
         // The material's maps are ours to free; its shader and the default texture are released separately.
         m_Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = m_White;

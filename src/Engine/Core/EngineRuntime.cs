@@ -107,6 +107,8 @@ public sealed class EngineRuntime : IDisposable
         if (s_Current != null && !s_Current.m_Disposed)
             throw new InvalidOperationException("An engine runtime is already running; dispose it first.");
         m_Clock = clock ?? new StopwatchClock();
+        // The physics code is compiled before the first frame (once per process), not in the first race frame.
+        Physics.PhysicsWarmup.RunOnce();
         m_StartTime = m_LastTime = m_Clock.Now;
         Coroutines = new CoroutineScheduler(this);
         Pools = new PrefabPools();

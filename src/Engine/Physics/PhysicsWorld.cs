@@ -124,6 +124,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     public PhysicsWorld()
     {
+        PhysicsWarmup.RunOnce(); // done already when the runtime was made
         World = new World
         {
             SubstepCount = 2,
