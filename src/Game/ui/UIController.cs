@@ -277,7 +277,7 @@ public sealed class UIController : Behaviour, IController, IEventListener, IEven
         OnActiveGamePlayUI(true);
         OnUpdateCoin();
         m_UIProgressBar.txtCurrentLevel.Value = StringHelper.GetNumber(m_PlayerSecret.level);
-        m_UIProgressBar.txtNextLevel.Value = StringHelper.GetNumber(m_PlayerSecret.level + 1);
+        m_UIProgressBar.txtNextLevel.Value = StringHelper.GetNumber(PlayerSecret.SaturatingAdd(m_PlayerSecret.level, 1)); // a record at the level limit stays there
         m_UIProgressBar.imgvaluePregress.FillAmount = 0f;
         m_UIProgressBar.OnResetAll();
         m_IsShowTut = true;

@@ -64,6 +64,22 @@ public class ScreenFlowTests : ScreenTestBase
     }
 
     [Fact]
+    public void A_win_at_the_level_limit_keeps_the_level_there_and_the_bar_shows_no_wrapped_number()
+    {
+        LoadScreens();
+        Player.level = int.MaxValue;
+        RaceTo(true, 0);
+        int tapFrame = GameTime.FrameCount;
+        Tap(Over.buttonNothanks);
+        for (int i = 0; i < 300 && FrameOf(EventList.GamePlay.GAME_RESTART, tapFrame) < 0; i++) Frame();
+        Frames(2);
+        Assert.True(FrameOf(EventList.GamePlay.GAME_INIT, tapFrame) > 0, "the next level is built");
+        Assert.Equal(int.MaxValue, Player.level);
+        Assert.Equal(StringHelper.GetNumber(int.MaxValue), Group.uiProgressBar!.txtCurrentLevel.Value);
+        Assert.Equal(StringHelper.GetNumber(int.MaxValue), Group.uiProgressBar!.txtNextLevel.Value);
+    }
+
+    [Fact]
     public void An_advert_choice_without_a_reward_leaves_the_panel_up_and_the_plain_choice_still_pays()
     {
         LoadScreens(RunMode.Device); // the placeholder has no rewarded advert loaded and there is no fallback
