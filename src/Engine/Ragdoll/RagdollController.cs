@@ -28,6 +28,9 @@ public sealed class RagdollController : Behaviour
 
     private RagdollMode m_Mode = RagdollMode.Active;
     private RagdollPart[] m_Parts = [];
+    /// <summary>Each part bone's pose as the body model was built (its rest pose): local, and its position in the model's frame.</summary>
+    private (Vector3 Position, Quaternion Rotation)[] m_RestLocal = [];
+    private Vector3[] m_RestModel = [];
     private ShapeInfo? m_Info;
     private PhysicsWorld? m_World;
     private readonly List<Collider> m_RootColliders = new();
@@ -133,6 +136,31 @@ public sealed class RagdollController : Behaviour
     {
         Root ??= GetComponentInParent<Rigidbody>();
         Animator ??= GetComponent<Animator>();
+        CaptureRestPose();
+    }
+
+    /// <summary>
+    /// Reads the rest pose from the bones as the body model was made (before anything animates them): the ragdoll's
+    /// parts and joints are laid out on it, and a get-up with nothing animating puts the bones back into it.
+    /// </summary>
+    private void CaptureRestPose()
+    {
+        if (m_RestModel.Length == s_Defs.Length) return;
+        var local = new (Vector3, Quaternion)[s_Defs.Length];
+        var model = new Vector3[s_Defs.Length];
+        for (int i = 0; i < s_Defs.Length; i++)
+        {
+            var bone = Transform.FindDeep(s_Defs[i].Bone);
+            if (bone == null) return; // reported when the ragdoll is built
+            local[i] = (bone.LocalPosition, bone.LocalRotation);
+            // The bone's position in the model's frame, composed from the bone up to the model.
+            Vector3 p = bone.LocalPosition;
+            for (var t = bone.Parent; t != null && t != Transform; t = t.Parent)
+                p = t.LocalPosition + Vector3.Transform(p * t.LocalScale, t.LocalRotation);
+            model[i] = p;
+        }
+        m_RestLocal = local;
+        m_RestModel = model;
     }
 
     protected internal override void OnEnable()
@@ -183,6 +211,7 @@ public sealed class RagdollController : Behaviour
             m_BuildFailed = true;
             return;
         }
+        CaptureRestPose();
         var parts = new RagdollPart[s_Defs.Length];
         Quaternion modelRot = Quaternion.Normalize(Transform.Rotation);
         Vector3 modelPos = Transform.Position;
@@ -191,7 +220,7 @@ public sealed class RagdollController : Behaviour
             ref readonly var d = ref s_Defs[i];
             var bone = bones[i];
             // Built in the rest pose (the joints' zero pose), placed at the model's current pose.
-            Vector3 restCentre = RagdollParts.RestModelPosition(d.Bone) + d.Centre;
+            Vector3 restCentre = m_RestModel[i] + d.Centre;
             Vector3 pos = modelPos + Vector3.Transform(restCentre, modelRot);
             var jb = m_World.CreatePartBody(RagdollParts.MakeShape(d), Vector3.Zero, m_Info, pos, modelRot, d.Mass * MassScale);
             jb.Friction = PartFriction;
@@ -207,7 +236,7 @@ public sealed class RagdollController : Behaviour
             if (d.Joint == RagdollJointKind.None) continue;
             var parent = parts[d.Parent].Body;
             var child = parts[i].Body;
-            JVector anchor = (modelPos + Vector3.Transform(RagdollParts.RestModelPosition(d.Bone), modelRot)).ToJ();
+            JVector anchor = (modelPos + Vector3.Transform(m_RestModel[i], modelRot)).ToJ();
             JVector axis = Vector3.Transform(d.Axis, modelRot).ToJ();
             if (d.Joint == RagdollJointKind.Ball)
             {
@@ -482,19 +511,13 @@ public sealed class RagdollController : Behaviour
         {
             // Nothing animates the bones: put them back in their rest pose.
             for (int i = 0; i < m_Parts.Length; i++)
-                m_Parts[i].Bone.SetLocalPositionAndRotation(RestLocal(s_Defs[i].Bone), Quaternion.Identity);
+                m_Parts[i].Bone.SetLocalPositionAndRotation(m_RestLocal[i].Position, m_RestLocal[i].Rotation);
         }
         State = RagdollState.Balanced;
         m_StateTime = 0f;
         SetRootCollidersOff(false);
         SnapPartsToBones();
         Balance?.RaiseRegained();
-    }
-
-    private static Vector3 RestLocal(string bone)
-    {
-        foreach (var (name, _, rest) in HumanoidBones.Layout) if (name == bone) return rest;
-        return Vector3.Zero;
     }
 
     /// <summary>Ends a fall at once, without notifications (mode switched off, object disabled).</summary>

@@ -26,7 +26,8 @@ internal readonly record struct RagdollPartDef(
     float Cone,            // ball: cone half-angle (degrees); hinge: lower limit
     float Twist);          // ball: twist half-range (degrees); hinge: upper limit
 
-/// <summary>The eleven parts of the humanoid ragdoll, parents first, laid out on <see cref="HumanoidBones"/>.</summary>
+/// <summary>The eleven parts of the humanoid ragdoll, parents first, hung on the bones named in <see cref="HumanoidBones"/>
+/// (their rest pose is read from the body model itself).</summary>
 internal static class RagdollParts
 {
     public const int Pelvis = 0, Torso = 1, Head = 2;
@@ -54,26 +55,6 @@ internal static class RagdollParts
         'c' => new CapsuleShape(d.Box.X, d.Box.Y),
         _ => new SphereShape(d.Box.X),
     };
-
-    /// <summary>Rest positions of the bones in the model's frame (the layout accumulated from the hips down).</summary>
-    public static Vector3 RestModelPosition(string bone)
-    {
-        Vector3 p = Vector3.Zero;
-        string? cur = bone;
-        while (cur != null)
-        {
-            string? parent = null;
-            foreach (var (name, par, rest) in HumanoidBones.Layout)
-            {
-                if (name != cur) continue;
-                p += rest;
-                parent = par;
-                break;
-            }
-            cur = parent;
-        }
-        return p;
-    }
 }
 
 /// <summary>Run-time state of one ragdoll part.</summary>
