@@ -3,9 +3,10 @@ using System.Text.RegularExpressions;
 namespace TumbleDash.App.Tests;
 
 /// <summary>
-/// Content that would leave the game unable to play (numbers that are not finite or outside a field's bounds,
-/// no levels, no stages, no content folder) stops it at start: exit code 1 and a message naming the file, the line
-/// and the field, never a running game that throws or sits on an empty level.
+/// Content that would leave the game unable to play (numbers that are not finite or outside a field's bounds, no
+/// levels, no stages, a level naming a stage or an obstacle kind that does not exist, no content folder) stops it
+/// at start: exit code 1 and a message naming the file, the line and the field, never a running game that throws or
+/// sits on an empty level.
 /// </summary>
 public sealed class ContentStartupTests : IDisposable
 {
@@ -56,6 +57,8 @@ public sealed class ContentStartupTests : IDisposable
         { "null-levels", "config/GameConfig.json", @"""listLevelConfig"": \[[^\]]*\]", "\"listLevelConfig\": null", "field \"fields.listLevelConfig\": null: the game needs a list of at least one level" },
         { "unknown-stage", "config/levels/Level01.json", @"""stageName"": ""SimpleFloor""", "\"stageName\": \"SimpleFlor\"", "field \"fields.stageName\": no stage named \"SimpleFlor\" (did you mean \"SimpleFloor\"?)" },
         { "no-stages", "config/StageConfig.json", @"""listStage"": \[[^\]]*\]", "\"listStage\": []", "field \"fields.listStage\": an empty list: the game needs at least one stage template" },
+        { "missing-stage", "config/levels/Level05.json", @"""stageName"": ""Prison""", "\"stageName\": \"Prisn\"", "field \"fields.stageName\": no stage named \"Prisn\" (did you mean \"Prison\"?)" },
+        { "misspelt-kind", "config/levels/Level07.json", @"""type"": ""DoubleRotatingBar""", "\"type\": \"DoubleRotatingBars\"", "field \"fields.listStageItem[0].type\": no obstacle kind \"DoubleRotatingBars\"" },
     };
 
     [Theory]

@@ -313,7 +313,7 @@ public static partial class StageLayouts
     };
 
     /// <summary>A second beach: from a sandy island with huts and palms a long wooden pier runs over a turquoise
-    /// lagoon to a lighthouse on a rock; sailing boats and buoys around it.</summary>
+    /// lagoon to a lighthouse on a rock; sailing boats and buoys around it. The pier's railing is open near the end.</summary>
     private static Node BeachNew()
     {
         var c = new Course("BeachNew", 230);
@@ -322,13 +322,17 @@ public static partial class StageLayouts
         c.Tile(-16, pier0, "SandLight");
         for (double z = pier0; z < pier1; z += 22) c.Tile(z, Math.Min(z + 22, pier1), "PierPlanks", thickness: 0.5);
         c.Tile(pier1, 252, "SandLight");
+        // Rope railings on posts, except a stretch near the end where the rope is down and a racer may run or be
+        // thrown off the pier into the lagoon.
+        const double open0 = 190, open1 = 208;
         foreach (var (side, x) in new[] { ("L", -6.25), ("R", 6.25) })
         {
-            c.Wall("Wall" + side, x, -16, 252, null, height: 0.9);
+            c.Wall("Wall" + side, x, -16, open0, null, height: 0.9);
+            c.Wall("Wall" + side + "End", x, open1, 252, null, height: 0.9);
             for (double z = pier0; z <= pier1; z += 6)
             {
                 c.Scenery.Add(new Node("Post" + side + z).At(x, -1.4, z).Size(0.45, 3.6, 0.45).Mesh("Cylinder", "PierPost"));
-                if (z + 6 <= pier1)
+                if (z + 6 <= pier1 && (z + 6 <= open0 || z >= open1))
                     c.Scenery.Add(Course.Rod("Rope" + side + z, (x, 0.75, z), (x, 0.75, z + 6), 0.08, "Straw"));
             }
         }
