@@ -36,7 +36,12 @@ public sealed partial class PhysicsWorld
             bool want = rb.IsAttached && !rb.IsRemoved && rb.IsActiveAndEnabled;
             if (want && rb.Body == null)
             {
-                CreateRigidbodyBody(rb);
+                if (rb.ParkedBody is { Jb.IsValid: true } parked) UnparkRigidbody(rb, parked);
+                else
+                {
+                    rb.ParkedBody = null;
+                    CreateRigidbodyBody(rb);
+                }
                 m_TempColliders.Clear();
                 rb.GameObject.GetComponentsInChildren(m_TempColliders);
                 for (int k = 0; k < m_TempColliders.Count; k++) MarkDirty(m_TempColliders[k]);
@@ -46,8 +51,20 @@ public sealed partial class PhysicsWorld
                 var body = rb.Body;
                 for (int k = 0; k < body.Colliders.Count; k++) MarkDirty(body.Colliders[k]);
                 rb.CaptureState();
-                m_BodiesToRemove.Add(body);
                 rb.Body = null;
+                // Switched off (a pooled racer or obstacle put away), the body is kept for when it comes back:
+                // a new Jitter body would grow its contact lists again in the next race's frames.
+                if (rb.IsAttached && !rb.IsRemoved)
+                {
+                    rb.ParkedBody = body;
+                    m_BodiesToPark.Add(body);
+                }
+                else m_BodiesToRemove.Add(body);
+            }
+            else if (!want && rb.IsRemoved && rb.ParkedBody != null)
+            {
+                m_BodiesToRemove.Add(rb.ParkedBody);
+                rb.ParkedBody = null;
             }
         }
         m_DirtyRigidbodies.Clear();
@@ -67,6 +84,9 @@ public sealed partial class PhysicsWorld
             RemoveBody(body);
         }
         m_BodiesToRemove.Clear();
+
+        for (int i = 0; i < m_BodiesToPark.Count; i++) ParkRigidbody(m_BodiesToPark[i]);
+        m_BodiesToPark.Clear();
 
         for (int i = 0; i < m_MassDirty.Count; i++)
         {
@@ -241,6 +261,39 @@ public sealed partial class PhysicsWorld
         }
         c.Body = null;
         c.ParkedBody = body;
+    }
+
+    /// <summary>
+    /// Takes a switched-off rigidbody's body out of the simulation without freeing it: its colliders have left it
+    /// (parked on it, or gone to bodies of their own), and the empty body stands static until it is wanted again.
+    /// </summary>
+    private void ParkRigidbody(PhysicsBody body)
+    {
+        while (body.Colliders.Count > 0) Detach(body.Colliders[^1]);
+        if (body.MassDirty)
+        {
+            body.MassDirty = false;
+            m_MassDirty.Remove(body);
+        }
+        Bodies.Remove(body);
+        if (!body.Jb.IsValid) return;
+        ForgetArbiters(body.Jb, null);
+        SetMotionType(body.Jb, MotionType.Static);
+    }
+
+    /// <summary>Brings a parked rigidbody's body back where its object stands, with the component's settings.</summary>
+    private void UnparkRigidbody(Rigidbody rb, PhysicsBody body)
+    {
+        rb.ParkedBody = null;
+        rb.Body = body;
+        var jb = body.Jb;
+        jb.Position = rb.Transform.Position.ToJ();
+        jb.Orientation = Quaternion.Normalize(rb.Transform.Rotation).ToJ();
+        body.SyncWrittenPose();
+        rb.ApplyAll();
+        jb.SetActivationState(true);
+        Bodies.Add(body);
+        QueueMass(body);
     }
 
     /// <summary>Puts a switched-off collider's kept shapes back into its rigidbody's body.</summary>

@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Rigidbody> m_DirtyRigidbodies = new();
     private readonly List<Collider> m_DirtyColliders = new();
     private readonly List<PhysicsBody> m_BodiesToRemove = new();
+    private readonly List<PhysicsBody> m_BodiesToPark = new();
     private readonly List<PhysicsBody> m_MassDirty = new();
     private readonly List<Collider> m_TempColliders = new();
     private readonly List<RigidBodyShape> m_TempShapes = new();

@@ -42,6 +42,8 @@ public enum RigidbodyConstraints
 public sealed class Rigidbody : Behaviour
 {
     internal PhysicsBody? Body;
+    /// <summary>The Jitter body kept, out of the simulation, while the component is switched off.</summary>
+    internal PhysicsBody? ParkedBody;
     internal bool DirtyQueued;
 
     private float m_Mass = 1f;

@@ -135,6 +135,43 @@ public sealed class CollisionTests
     }
 
     [Fact]
+    public void A_body_switched_off_and_on_keeps_its_jitter_body_and_comes_back_awake_where_its_object_stands()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Floor();
+        var (ball, rb) = PhysicsScene.Ball(new Vector3(0, 1f, 0));
+        var log = ball.AddComponent<ContactRecorder>();
+        Assert.True(s.StepUntil(() => log.Count("CollisionEnter") > 0, 60), "the ball lands");
+        s.Step(120); // at rest and asleep
+        var world = PhysicsWorld.Current;
+        int bodies = world.World.RigidBodies.Count;
+        var jb = rb.Body!.Jb;
+
+        ball.SetActive(false);
+        s.Step(2);
+        Assert.Equal(bodies, world.World.RigidBodies.Count);
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, 1 << 0), "a switched-off body is not hit");
+
+        // Put back higher up, as a pooled racer is placed on a new start slot: it falls from there and lands again.
+        ball.Transform.Position = new Vector3(2, 3f, 0);
+        ball.SetActive(true);
+        s.Step();
+        Assert.Same(jb, rb.Body!.Jb);
+        Assert.Equal(bodies, world.World.RigidBodies.Count);
+        Assert.True(s.StepUntil(() => log.Count("CollisionEnter") > 1, 120), "it falls and lands again");
+        s.Step(60);
+        Assert.InRange(rb.Position.X, 1.95f, 2.05f);
+        Assert.InRange(rb.Position.Y, 0.2f, 0.3f);
+
+        // Destroyed while switched off, the body goes for good.
+        ball.SetActive(false);
+        s.Step();
+        GameObject.Destroy(ball);
+        s.Step(2);
+        Assert.Equal(bodies - 1, world.World.RigidBodies.Count);
+    }
+
+    [Fact]
     public void A_collider_of_a_kinematic_body_switched_off_and_on_keeps_its_shapes_unless_it_moved_on_the_body()
     {
         using var s = new PhysicsScene();
