@@ -60,6 +60,9 @@ public readonly record struct RagdollRunner(GameObject Root, Rigidbody Body, Tra
         var rig = HumanoidRig.Build(root.Transform, body, animate: animate);
         var model = rig.Root.GameObject;
         var ragdoll = model.AddComponent<RagdollController>();
+        ragdoll.GetUpState = HumanoidAnimations.GetUpState;
+        ragdoll.GetUpBackState = HumanoidAnimations.GetUpBackState;
+        ragdoll.GetUpSpeedParameter = HumanoidAnimations.SpeedRagdoll;
         var balance = model.AddComponent<RagdollBalance>();
         balance.CollisionLayers = balanceMask;
         return new RagdollRunner(root, rb, rig.Root, rig.Animator, ragdoll, balance);

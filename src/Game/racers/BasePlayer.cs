@@ -48,10 +48,10 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     public const int LOSE_STANCES = 4;
 
     public static readonly int RunSpeed = Animator.StringToHash(HumanoidAnimations.RunSpeed);
-    public static readonly int Win = Animator.StringToHash(HumanoidAnimations.Win);
-    public static readonly int Lose = Animator.StringToHash(HumanoidAnimations.Lose);
-    public static readonly int Dance = Animator.StringToHash(HumanoidAnimations.Dance);
-    public static readonly int Stance = Animator.StringToHash(HumanoidAnimations.Stance);
+    public static readonly int Win = Animator.StringToHash(RacerAnimations.Win);
+    public static readonly int Lose = Animator.StringToHash(RacerAnimations.Lose);
+    public static readonly int Dance = Animator.StringToHash(RacerAnimations.Dance);
+    public static readonly int Stance = Animator.StringToHash(RacerAnimations.Stance);
     public static readonly int SpeedRagdoll = Animator.StringToHash(HumanoidAnimations.SpeedRagdoll);
 
     private static readonly object s_True = true, s_False = false;
@@ -116,10 +116,10 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     /// <summary>The shared race record (taken from the pool on first use).</summary>
     protected Game GameRecord => m_Game ??= Pool.Get<Game>();
 
-    /// <summary>A template leaves the animator's controller empty: every racer plays the shared humanoid one.</summary>
+    /// <summary>A template leaves the animator's controller empty: every racer plays the shared racer one.</summary>
     protected override void Awake()
     {
-        if (animator != null && animator.Controller == null) animator.Controller = HumanoidAnimations.Controller;
+        if (animator != null && animator.Controller == null) animator.Controller = RacerAnimations.Controller;
     }
 
     // ---- Virtual operations ----
@@ -180,7 +180,7 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     public virtual void OnStart(Vector3 targetPos)
     {
         // A dance shown on the start screen (put on in the shop) gives way to running.
-        if (animator.CurrentStateName.StartsWith(HumanoidAnimations.DanceStatePrefix, StringComparison.Ordinal))
+        if (animator.CurrentStateName.StartsWith(RacerAnimations.DanceStatePrefix, StringComparison.Ordinal))
             animator.CrossFade(HumanoidAnimations.LocomotionState, 0.15f);
         ragdollController.Mode = RagdollMode.Active;
         if (GameRecord.isHaveEffectRunStart) m_PlayerEffect.effectCloud.Play();

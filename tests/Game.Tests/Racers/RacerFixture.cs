@@ -99,6 +99,7 @@ public abstract class RacerTestBase : HubTestBase
 
     /// <summary>The game's content, loaded once for every racer test (its templates build fresh objects each time).</summary>
     private static readonly Lazy<ContentRegistry> s_Content = new(() => ContentRegistry.Load(ContentTests.RepoContent(), typeof(EventController).Assembly));
+    internal static ContentRegistry Content => s_Content.Value;
 
     /// <summary>
     /// The game's racer of kind <typeparamref name="T"/> from its template (racers/MainPlayer or racers/AIPlayer) on the
@@ -107,7 +108,7 @@ public abstract class RacerTestBase : HubTestBase
     internal static T BuildRacer<T>(Vector3 feet) where T : BasePlayer, new()
     {
         string template = typeof(T) == typeof(AIPlayer) ? "racers/AIPlayer" : "racers/MainPlayer";
-        var root = s_Content.Value.GetTemplate(template).Instantiate();
+        var root = Content.GetTemplate(template).Instantiate();
         root.Layer = RacerLayer;
         root.Transform.Position = feet;
         var racer = root.GetComponent<T>() ?? throw new InvalidOperationException($"template {template} has no {typeof(T).Name}");
