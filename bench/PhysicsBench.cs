@@ -1,15 +1,17 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using TumbleDash.Engine.Animation;
+using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
 using TumbleDash.Engine.Rendering;
+using TumbleDash.Game.Core;
 
 namespace TumbleDash.Bench;
 
 /// <summary>
-/// The physics of a busy course: 15 racers (capsule roots with animated humanoids and their ragdolls) running laps
+/// The physics of a busy course: 15 of the game's racers (content template racers/Racer: capsule root, animated body
+/// model and its ragdoll) running laps
 /// across 100 static floor and wall boxes through 30 turning kinematic bars, which keep knocking them over; they tumble,
 /// get up and run on. <see cref="FixedStepFrame"/> is one engine frame holding exactly one fixed step (fixed updates,
 /// ragdoll following, the Jitter step, contact dispatch, animation and ragdoll bone writes; no rendering).
@@ -33,7 +35,8 @@ public class PhysicsBench
     {
         Log.ResetSinks(console: false);
         m_Runtime = new EngineRuntime(new ManualClock());
-        BuildCourse(m_Bars, m_Racers);
+        var content = ContentRegistry.Load(RaceNavigationBench.ContentRoot(), typeof(EventController).Assembly);
+        BuildCourse(content.GetTemplate(RacerTemplate), m_Bars, m_Racers);
         m_World = PhysicsWorld.Current;
         // Warm up past the first knock-downs and get-ups, so the pools and tables have grown.
         m_Runtime.StepFrames(1500, Dt);
@@ -64,13 +67,13 @@ public class PhysicsBench
     }
 
     public const int GroundLayer = 8, ObstacleLayer = 9, RacerLayer = 10;
+    public const string RacerTemplate = "racers/Racer";
 
-    /// <summary>Builds the course in the active scene: 100 static boxes, 30 kinematic bars, 15 racers.</summary>
-    public static void BuildCourse(List<Transform> bars, List<PhysicsBenchRacer> racers)
+    /// <summary>Builds the course in the active scene: 100 static boxes, 30 kinematic bars, 15 racers of <paramref name="racer"/>.</summary>
+    public static void BuildCourse(Prefab racer, List<Transform> bars, List<PhysicsBenchRacer> racers)
     {
         var floorMat = new Material("Floor", new Color(0.5f, 0.7f, 0.9f));
         var barMat = new Material("Bar", new Color(0.9f, 0.3f, 0.3f));
-        var body = new Material("Body", new Color(0.95f, 0.7f, 0.2f));
         // 8 x 8 floor tiles of 5 m and 36 wall blocks around them: 100 static boxes.
         for (int x = 0; x < 8; x++)
             for (int z = 0; z < 8; z++)
@@ -106,7 +109,7 @@ public class PhysicsBench
         {
             float a = i * (MathF.Tau / 15f);
             float r = 6f + (i % 5) * 2.5f;
-            racers.Add(Racer("Racer" + i, new Vector3(MathF.Cos(a) * r, 0.02f, MathF.Sin(a) * r), r, a, body));
+            racers.Add(Racer(racer, "Racer" + i, new Vector3(MathF.Cos(a) * r, 0.02f, MathF.Sin(a) * r), r, a));
         }
     }
 
@@ -117,10 +120,10 @@ public class PhysicsBench
         go.AddComponent<BoxCollider>().Size = size;
     }
 
-    /// <summary>A racer: capsule root, humanoid body model with ragdoll and balance, a driver running laps.</summary>
-    public static PhysicsBenchRacer Racer(string name, Vector3 feet, float lapRadius, float angle, Material body)
+    /// <summary>A racer of the template with a driver running laps.</summary>
+    public static PhysicsBenchRacer Racer(Prefab template, string name, Vector3 feet, float lapRadius, float angle)
     {
-        var runner = RagdollRunner.Build(name, feet, body, RacerLayer, 1 << ObstacleLayer);
+        var runner = RagdollRunner.FromTemplate(template, name, feet, RacerLayer, 1 << ObstacleLayer);
         var driver = RagdollRunnerBehaviour.Attach<PhysicsBenchRacer>(runner, 1 << ObstacleLayer);
         driver.LapRadius = lapRadius;
         driver.Angle = angle;

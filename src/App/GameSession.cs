@@ -107,7 +107,7 @@ internal static class GameSession
             Application.DataDirectory = dataDir;
             Application.ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
             // Two copies on one directory would overwrite each other's saves: the second one says so and stops.
-            s_DataLock = TumbleDash.Engine.Prefs.DataDirectoryLock.TryAcquire(dataDir);
+            s_DataLock = Step($"use the data directory \"{dataDir}\"", () => TumbleDash.Engine.Prefs.DataDirectoryLock.TryAcquire(dataDir));
             if (s_DataLock == null)
                 throw new StartupException($"use the data directory \"{dataDir}\": another copy of the game is running on it " +
                     $"(its process id is in {TumbleDash.Engine.Prefs.DataDirectoryLock.FileName}); quit that one first, or give this one another --data-dir");

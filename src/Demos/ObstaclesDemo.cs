@@ -153,7 +153,7 @@ public sealed class ObstaclesDemo : IDemoScene
 
     private static DemoRunner Racer(string name, Vector3 feet, Color color, int layer, int obstacleMask)
     {
-        var runner = RagdollRunner.Build(name, feet, new Material(name, color) { Gloss = 0.35f }, layer, obstacleMask, friction: 0f);
+        var runner = DemoRacers.Racer(name, feet, color, layer, obstacleMask);
         var d = RagdollRunnerBehaviour.Attach<DemoRunner>(runner, obstacleMask);
         d.LaneX = feet.X;
         return d;

@@ -161,7 +161,7 @@ public sealed class PhysicsDemo : IDemoScene
 
     private static DemoRacer Racer(string name, Vector3 feet, Color color, int layer, int obstacleMask, ParticleSystem dust)
     {
-        var runner = RagdollRunner.Build(name, feet, new Material(name, color) { Gloss = 0.35f }, layer, obstacleMask, friction: 0f);
+        var runner = DemoRacers.Racer(name, feet, color, layer, obstacleMask);
         var d = RagdollRunnerBehaviour.Attach<DemoRacer>(runner, obstacleMask);
         d.StartZ = feet.Z;
         d.LaneX = feet.X;

@@ -23,8 +23,9 @@ public sealed class DataDirectoryLock : IDisposable
     }
 
     /// <summary>
-    /// Takes the lock of <paramref name="directory"/>; null when another process holds it. The holder writes its
-    /// process id into the file for a person to read (the lock keeps other processes of this runtime from reading it).
+    /// Takes the lock of <paramref name="directory"/>; null when another process holds it, an exception when the file
+    /// cannot be opened for another reason. The holder writes its process id into the file for a person to read (the
+    /// lock keeps other processes of this runtime from reading it).
     /// </summary>
     public static DataDirectoryLock? TryAcquire(string directory)
     {
@@ -36,7 +37,7 @@ public sealed class DataDirectoryLock : IDisposable
             // Unbuffered: the note is written at once or not at all, so closing has nothing left to write.
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException ex) when (HeldByAnother(ex))
         {
             return null;
         }
@@ -49,6 +50,15 @@ public sealed class DataDirectoryLock : IDisposable
         }
         catch (IOException) { /* a full disk: the lock holds without the note of who holds it */ }
         return new DataDirectoryLock(path, stream);
+    }
+
+    // The lock is taken: a sharing or lock violation on Windows, EWOULDBLOCK from flock elsewhere (the exception
+    // carries the error number). Any other failure (a read-only disk, say) is not another copy and goes to the caller.
+    private static bool HeldByAnother(IOException ex)
+    {
+        int code = ex.HResult;
+        if (OperatingSystem.IsWindows()) return (code & 0xFFFF) is 32 or 33;
+        return code == (OperatingSystem.IsLinux() ? 11 : 35);
     }
 
     /// <summary>Releases the lock; never throws (it runs on the quit path).</summary>

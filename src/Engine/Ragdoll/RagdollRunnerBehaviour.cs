@@ -6,7 +6,7 @@ using TumbleDash.Engine.Physics;
 namespace TumbleDash.Engine.Ragdoll;
 
 /// <summary>
-/// Drives a code-made <see cref="RagdollRunner"/> the way a racer treats its ragdoll: the root stops and turns
+/// Drives a <see cref="RagdollRunner"/> the way a racer treats its ragdoll: the root stops and turns
 /// kinematic while the body is down, moves to where the body got up, and ignores obstacles for a grace period.
 /// Subclasses decide how the runner runs. Used by demos and benchmarks; the game's racers have their own rules.
 /// </summary>
@@ -35,8 +35,8 @@ public abstract class RagdollRunnerBehaviour : Behaviour
         var b = runner.Root.AddComponent<T>();
         b.Body = runner.Body;
         b.Balance = runner.Balance;
-        b.Model = runner.Rig.Root;
-        b.Animator = runner.Rig.Animator!;
+        b.Model = runner.Model;
+        b.Animator = runner.Animator!;
         b.ObstacleMask = obstacleMask;
         runner.Balance.OnLoseBalance.AddListener(b.OnPlayerFall);
         runner.Balance.OnRegainBalance.AddListener(b.OnRegainBlance);

@@ -17,5 +17,10 @@ public sealed class CloudComponent : BaseComponent
         m_RotateSpeed = EngineRandom.Range(MIN_ROTATE_SPEED, MAX_ROTATE_SPEED);
     }
 
-    public override void OnUpdate(float deltaTime) => Transform.Rotate(Vector3.UnitY, m_RotateSpeed);
+    /// <summary>Turns by its speed each frame the game clock runs: while it stands still (the pause panel, a
+    /// full-window advert) the clouds stand still with the rest of the level.</summary>
+    public override void OnUpdate(float deltaTime)
+    {
+        if (deltaTime > 0f) Transform.Rotate(Vector3.UnitY, m_RotateSpeed);
+    }
 }

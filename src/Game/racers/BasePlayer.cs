@@ -26,6 +26,8 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     /// <summary>Strength of the pull that brings an airborne racer down.</summary>
     public const float ADVANCED_GRAVITY = 40f;
     public const float TRAMPOLINE_FORCE = 10f;
+    /// <summary>A ground contact sooner than this after a trampoline throw is the take-off, not the landing.</summary>
+    public const float MIN_THROW_SECONDS = 0.25f;
     public const float TRAMPOLINE_MAX_SPEED = 12f;
     /// <summary>
     /// World height below which a racer has left the course for good (stages stand at height 0; nothing a racer can
@@ -46,10 +48,10 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     public const int LOSE_STANCES = 4;
 
     public static readonly int RunSpeed = Animator.StringToHash(HumanoidAnimations.RunSpeed);
-    public static readonly int Win = Animator.StringToHash(HumanoidAnimations.Win);
-    public static readonly int Lose = Animator.StringToHash(HumanoidAnimations.Lose);
-    public static readonly int Dance = Animator.StringToHash(HumanoidAnimations.Dance);
-    public static readonly int Stance = Animator.StringToHash(HumanoidAnimations.Stance);
+    public static readonly int Win = Animator.StringToHash(RacerAnimations.Win);
+    public static readonly int Lose = Animator.StringToHash(RacerAnimations.Lose);
+    public static readonly int Dance = Animator.StringToHash(RacerAnimations.Dance);
+    public static readonly int Stance = Animator.StringToHash(RacerAnimations.Stance);
     public static readonly int SpeedRagdoll = Animator.StringToHash(HumanoidAnimations.SpeedRagdoll);
 
     private static readonly object s_True = true, s_False = false;
@@ -89,6 +91,10 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     public float recoveryRatio = 1f;
     public float m_MoveSpeed;
     public float m_TimeCountDash;
+    /// <summary>Thrown by a trampoline and not yet down again: the landing raises a dust puff.</summary>
+    public bool m_IsThrown;
+    /// <summary>Physics time of the trampoline throw (a touch of the ground within the first moment is the take-off).</summary>
+    public double m_ThrowTime;
     public float m_TimeCountCantCollision;
     public float m_TotalLenghtRace;
     public float m_PosZStart;
@@ -110,10 +116,10 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     /// <summary>The shared race record (taken from the pool on first use).</summary>
     protected Game GameRecord => m_Game ??= Pool.Get<Game>();
 
-    /// <summary>A template leaves the animator's controller empty: every racer plays the shared humanoid one.</summary>
+    /// <summary>A template leaves the animator's controller empty: every racer plays the shared racer one.</summary>
     protected override void Awake()
     {
-        if (animator != null && animator.Controller == null) animator.Controller = HumanoidAnimations.Controller;
+        if (animator != null && animator.Controller == null) animator.Controller = RacerAnimations.Controller;
     }
 
     // ---- Virtual operations ----
@@ -134,6 +140,8 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
         m_CurrentDashDownCollider = null;
         m_IsCanCollision = true;
         m_TimeCountDash = 0f;
+        m_IsThrown = false;
+        m_ThrowTime = 0.0;
         m_TimeCountCantCollision = 0f;
         distancePercent = 0f;
         m_EndStance = 0;
@@ -172,7 +180,7 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     public virtual void OnStart(Vector3 targetPos)
     {
         // A dance shown on the start screen (put on in the shop) gives way to running.
-        if (animator.CurrentStateName.StartsWith(HumanoidAnimations.DanceStatePrefix, StringComparison.Ordinal))
+        if (animator.CurrentStateName.StartsWith(RacerAnimations.DanceStatePrefix, StringComparison.Ordinal))
             animator.CrossFade(HumanoidAnimations.LocomotionState, 0.15f);
         ragdollController.Mode = RagdollMode.Active;
         if (GameRecord.isHaveEffectRunStart) m_PlayerEffect.effectCloud.Play();
@@ -294,12 +302,18 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
             {
                 m_CurrentDashEnterCollier = other;
                 SetDash();
-                if (isMainPlayer) AudioSystem.Play(AudioSystem.DASH);
+                if (isMainPlayer)
+                {
+                    AudioSystem.Play(AudioSystem.DASH);
+                    m_PlayerEffect.effectDashFlash?.Play();
+                }
             }
         }
         else if (tag == GamePlayTag.TRAMPOLINE)
         {
             m_IsJump = true;
+            m_IsThrown = true;
+            m_ThrowTime = FixedNow();
             if (isMainPlayer) AudioSystem.Play(AudioSystem.TRAMPOLINE);
             rigidbody.AddForce(TRAMPOLINE_FORCE * Vector3.Normalize(Vector3.UnitZ + 2f * Vector3.UnitY), ForceMode.VelocityChange);
             Vector3 v = rigidbody.Velocity;
@@ -487,12 +501,22 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
         if (other.Layer == m_GroundLayer)
         {
             m_IsJump = false;
+            if (m_IsThrown && FixedNow() - m_ThrowTime >= MIN_THROW_SECONDS) OnLandFromThrow();
             if (GameRecord.gameState == GameState.Prepare) SetArmTrail(braceletType);
         }
         else if (other.Tag == GamePlayTag.Water)
         {
             OnFallOut();
         }
+    }
+
+    private static double FixedNow() => EngineRuntime.Current?.FixedTime ?? 0.0;
+
+    /// <summary>Down again after a trampoline throw: the player's racer raises a puff of dust where it lands.</summary>
+    public void OnLandFromThrow()
+    {
+        m_IsThrown = false;
+        if (isMainPlayer) m_PlayerEffect.effectLand?.Play();
     }
 
     /// <summary>Out of the race by a fall (into water, or off the course): the player's racer loses, a computer racer stops alone.</summary>

@@ -3,12 +3,17 @@ using TumbleDash.Engine.Effects;
 
 namespace TumbleDash.Game.Racers;
 
-/// <summary>The racer's three particle effects: victory, start cloud and dash.</summary>
+/// <summary>
+/// The racer's particle effects: victory, start cloud and dash trail, and where the template has them the dust puff
+/// of a landing after a trampoline throw and the flash of stepping on a dash pad (raised for the player's racer only).
+/// </summary>
 public sealed class PlayerEffect : Behaviour
 {
     public ParticleSystem effectVicrory = null!;
     public ParticleSystem effectCloud = null!;
     public ParticleSystem effectRun = null!;
+    public ParticleSystem? effectLand;
+    public ParticleSystem? effectDashFlash;
 
     private static readonly List<TrailRenderer> s_Trails = new();
 
@@ -18,6 +23,8 @@ public sealed class PlayerEffect : Behaviour
         effectVicrory.Stop();
         effectCloud.Stop();
         effectRun.Stop();
+        effectLand?.Stop();
+        effectDashFlash?.Stop();
     }
 
     /// <summary>Clears every trail below <paramref name="root"/>, inactive ones included.</summary>

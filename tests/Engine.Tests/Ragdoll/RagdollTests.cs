@@ -71,16 +71,16 @@ public sealed class RagdollTests
 
     private static Rig Racer(Vector3 feet, bool animate = true)
     {
-        var (root, body, rig, ragdoll, balance) =
+        var (root, body, model, _, ragdoll, balance) =
             RagdollRunner.Build("Racer", feet, new Material("body", Color.White), PhysicsScene.Racer, ObstacleMask, animate);
         balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", "OnPlayerFall"));
         balance.RegainBalanceTargets.Add(new RagdollEventTarget("..", "OnRegainBlance"));
         var handler = root.AddComponent<FallHandler>();
         handler.Balance = balance;
         handler.Body = body;
-        handler.Model = rig.Root;
+        handler.Model = model;
         handler.ObstacleMask = ObstacleMask;
-        return new Rig { Root = root, Body = body, Ragdoll = ragdoll, Balance = balance, Handler = handler, Model = rig.Root };
+        return new Rig { Root = root, Body = body, Ragdoll = ragdoll, Balance = balance, Handler = handler, Model = model };
     }
 
     /// <summary>A wall 1.2 m tall swept along +x through the racer at <paramref name="speed"/>.</summary>

@@ -317,6 +317,8 @@ public sealed class SceneryTests : CourseTestBase
         Assert.InRange(cloud.m_RotateSpeed, CloudComponent.MIN_ROTATE_SPEED, CloudComponent.MAX_ROTATE_SPEED);
         for (int i = 0; i < 100; i++) cloud.OnUpdate(1f / 60f);
         Assert.Equal(cloud.m_RotateSpeed * 100f, cloud.Transform.EulerAngles.Y, 2);
+        for (int i = 0; i < 30; i++) cloud.OnUpdate(0f); // the game clock stands still (paused)
+        Assert.Equal(cloud.m_RotateSpeed * 100f, cloud.Transform.EulerAngles.Y, 2);
         Assert.Equal(0f, cloud.Transform.EulerAngles.X, 3);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Effects;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Course;
@@ -108,6 +109,32 @@ public sealed class ContactTests : RacerTestBase
         Vector3 raw = new Vector3(vx, vy, vz) + kick;
         Vector3 expected = raw.Length() > 12f ? Vector3.Normalize(raw) * 12f : raw;
         Assert.True(Vector3.Distance(expected, v) < 1e-3f, $"expected {expected}, got {v}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_trampoline_landing_puffs_dust_and_a_dash_pad_flashes_for_the_players_racer_only(bool isMain)
+    {
+        var racer = RacerOf(isMain, Vector3.Zero);
+        var fx = racer.m_PlayerEffect;
+        fx.effectLand = new GameObject("Land", racer.trans).AddComponent<ParticleSystem>();
+        fx.effectDashFlash = new GameObject("Flash", racer.trans).AddComponent<ParticleSystem>();
+        fx.OnReset(); // both stand still until raised
+        Step(5); // standing on the floor
+        var pad = Trigger("Trampoline", GamePlayTag.TRAMPOLINE, new Vector3(0, 5, 30), Vector3.One);
+        racer.OnHandleTrigerEnter(pad);
+        Step(5);
+        Assert.False(fx.effectLand.IsPlaying, "no puff at the take-off");
+        Assert.True(racer.trans.Position.Y > 0.3f, "thrown into the air");
+        for (int i = 0; i < 150 && racer.m_IsThrown; i++) Step(1);
+        Assert.False(racer.m_IsThrown, "the racer came down");
+        Assert.Equal(isMain, fx.effectLand.IsPlaying);
+
+        var dash = Trigger("Dash", GamePlayTag.DASH, new Vector3(20, 0, 0), Vector3.One);
+        racer.OnHandleTrigerEnter(dash);
+        Assert.Equal(isMain, fx.effectDashFlash.IsPlaying);
+        Assert.True(racer.m_IsDash);
     }
 
     [Fact]

@@ -163,7 +163,7 @@ public class ObstacleTemplateTests : ObstacleTestBase
         var floor = new GameObject("Floor") { Layer = Layers.NameToLayer("Ground") };
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
-        var racer = Racer(new Vector3(x, 0.01f, z), obstacleMask);
+        var racer = Racer(content, new Vector3(x, 0.01f, z), obstacleMask);
         Rt.StepFrames(20, 0.02f); // settle on the floor
 
         StartLevel(6);
@@ -177,9 +177,10 @@ public class ObstacleTemplateTests : ObstacleTestBase
         Assert.True(racer.Falls > 0, $"{type}: the racer at ({x}, {z}) was never knocked over");
     }
 
-    private static KnockedRacer Racer(Vector3 feet, int obstacleMask)
+    /// <summary>The game's racer (its content template) with a stand-in for the racer's rules.</summary>
+    private static KnockedRacer Racer(ContentRegistry content, Vector3 feet, int obstacleMask)
     {
-        var (root, body, _, _, balance) = RagdollRunner.Build("Racer", feet, new Material("body", Color.White), 11, obstacleMask);
+        var (root, body, _, _, _, balance) = RagdollRunner.FromTemplate(content.GetTemplate("racers/Racer"), "Racer", feet, 11, obstacleMask);
         balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", nameof(KnockedRacer.OnPlayerFall)));
         var r = root.AddComponent<KnockedRacer>();
         r.Body = body;
