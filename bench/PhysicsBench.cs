@@ -6,6 +6,7 @@ using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
 using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
+using TumbleDash.Game.Racers;
 
 namespace TumbleDash.Bench;
 
@@ -123,8 +124,7 @@ public class PhysicsBench
     /// <summary>A racer of the template with a driver running laps.</summary>
     public static PhysicsBenchRacer Racer(Prefab template, string name, Vector3 feet, float lapRadius, float angle)
     {
-        var runner = RagdollRunner.FromTemplate(template, name, feet, RacerLayer, 1 << ObstacleLayer);
-        var driver = RagdollRunnerBehaviour.Attach<PhysicsBenchRacer>(runner, 1 << ObstacleLayer);
+        var driver = ScriptedRacer.Spawn<PhysicsBenchRacer>(template, name, feet, RacerLayer, 1 << ObstacleLayer, 1 << GroundLayer);
         driver.LapRadius = lapRadius;
         driver.Angle = angle;
         return driver;
@@ -144,24 +144,24 @@ public sealed class PhysicsBenchSpinner : Behaviour
     }
 }
 
-/// <summary>Runs laps round the course centre and reacts to falls the way a racer does.</summary>
-public sealed class PhysicsBenchRacer : RagdollRunnerBehaviour
+/// <summary>Runs laps round the course centre; the racer's own rules take its falls and get-ups.</summary>
+public sealed class PhysicsBenchRacer : ScriptedRacer
 {
     public float LapRadius = 8f;
     public float Angle;
 
     protected override void Run()
     {
-        Vector3 p = Body.Position;
+        Vector3 p = rigidbody.Position;
         Angle = MathF.Atan2(p.Z, p.X);
         // Run along the circle, steering back onto it.
         Vector3 tangent = new(-MathF.Sin(Angle), 0, MathF.Cos(Angle));
         float radial = new Vector2(p.X, p.Z).Length() - LapRadius;
         Vector3 outward = new(MathF.Cos(Angle), 0, MathF.Sin(Angle));
         Vector3 dir = Vector3.Normalize(tangent - outward * Math.Clamp(radial, -1f, 1f));
-        Vector3 v = Body.Velocity;
-        Body.Velocity = new Vector3(dir.X * Speed, v.Y, dir.Z * Speed);
-        Body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
-        Animator.SetFloat(RunSpeedId, 1f);
+        Vector3 v = rigidbody.Velocity;
+        rigidbody.Velocity = new Vector3(dir.X * m_MoveSpeed, v.Y, dir.Z * m_MoveSpeed);
+        rigidbody.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+        SetRuning(1f);
     }
 }

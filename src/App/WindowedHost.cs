@@ -16,10 +16,8 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
 {
     public int Run()
     {
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new GameSession.StartupException("open the window: no display (DISPLAY is not set); use --headless to run without one");
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+            throw new GameSession.StartupException($"open the window: {why}; use --headless to run without one");
 
         var settings = new WindowSettings
         {

@@ -5,6 +5,7 @@ using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
 using TumbleDash.Engine.Rendering;
+using TumbleDash.Game.Racers;
 using TumbleDash.Engine.UI;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Course;
@@ -114,7 +115,8 @@ public sealed class ObstaclesDemo : IDemoScene
             float[] lanes = x == 0f ? [-3.2f, 0.4f, 3.6f] : [x - 1.6f, x + 0.2f, x + 1.8f];
             for (int k = 0; k < lanes.Length; k++)
             {
-                var racer = Racer($"Racer {i}.{k}", new Vector3(lanes[k], 0.02f, z - 8f - 1.5f * k), colors[(i + k) % colors.Length], racerLayer, obstacleMask);
+                var racer = DemoRacers.Racer<DemoRunner>($"Racer {i}.{k}", new Vector3(lanes[k], 0.02f, z - 8f - 1.5f * k), colors[(i + k) % colors.Length], racerLayer, obstacleMask, 1 << ground);
+                racer.LaneX = lanes[k];
                 racer.Speed = 2.8f + 0.35f * k;
                 racer.LapStart = z - 8.5f;
                 racer.LapEnd = z + 8.5f;
@@ -149,14 +151,6 @@ public sealed class ObstaclesDemo : IDemoScene
         r.Primitive = PrimitiveMesh.Cube;
         r.SharedMaterial = m;
         return go;
-    }
-
-    private static DemoRunner Racer(string name, Vector3 feet, Color color, int layer, int obstacleMask)
-    {
-        var runner = DemoRacers.Racer(name, feet, color, layer, obstacleMask);
-        var d = RagdollRunnerBehaviour.Attach<DemoRunner>(runner, obstacleMask);
-        d.LaneX = feet.X;
-        return d;
     }
 
     /// <summary>Moves the camera from obstacle to obstacle, drives the obstacles every frame as the stage controller does, and labels the one in view.</summary>
@@ -231,26 +225,27 @@ public sealed class ObstaclesDemo : IDemoScene
         }
     }
 
-    /// <summary>Runs laps along +z over its stretch of course, falls into its ragdoll when hit and gets up with a short grace.</summary>
-    private sealed class DemoRunner : RagdollRunnerBehaviour
+    /// <summary>Runs laps along +z over its stretch of course; the racer's rules knock it down, get it up and give it its grace.</summary>
+    private sealed class DemoRunner : ScriptedRacer
     {
         public float LaneX, LapStart, LapEnd;
         public int Laps;
 
         protected override void Run()
         {
-            Vector3 p = Body.Position;
+            Vector3 p = rigidbody.Position;
             if (p.Z > LapEnd || p.Y < -3f || MathF.Abs(p.X) > 7f)
             {
-                Body.Position = new Vector3(LaneX, 0.02f, LapStart);
-                Body.Velocity = Vector3.Zero;
+                rigidbody.Position = new Vector3(LaneX, 0.02f, LapStart);
+                rigidbody.Velocity = Vector3.Zero;
                 Laps++;
                 return;
             }
-            Vector3 v = Body.Velocity;
-            Body.Velocity = new Vector3(Math.Clamp((LaneX - p.X) * 1.5f, -1f, 1f), v.Y, Speed);
-            Body.Rotation = Quaternion.Identity;
-            Animator.SetFloat(RunSpeedId, 1f);
+            if (m_IsJump) return;
+            Vector3 v = rigidbody.Velocity;
+            rigidbody.Velocity = new Vector3(Math.Clamp((LaneX - p.X) * 1.5f, -1f, 1f), v.Y, m_MoveSpeed);
+            rigidbody.Rotation = Quaternion.Identity;
+            SetRuning(1f);
         }
     }
 }

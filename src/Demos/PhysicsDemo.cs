@@ -5,6 +5,7 @@ using TumbleDash.Engine.Effects;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
 using TumbleDash.Engine.Rendering;
+using TumbleDash.Game.Racers;
 
 namespace TumbleDash.Demos;
 
@@ -122,10 +123,10 @@ public sealed class PhysicsDemo : IDemoScene
         Color[] colors = [new(1f, 0.55f, 0.2f), new(0.35f, 0.7f, 1f), new(0.95f, 0.4f, 0.75f), new(0.5f, 0.9f, 0.4f), new(1f, 0.85f, 0.25f)];
         for (int i = 0; i < s_Lanes.Length; i++)
         {
-            var r = Racer("Racer " + i, new Vector3(s_Lanes[i], 0.02f, -1f - 1.3f * i), colors[i], racerLayer, obstacleMask, ps);
+            var r = Racer("Racer " + i, new Vector3(s_Lanes[i], 0.02f, -1f - 1.3f * i), colors[i], racerLayer, obstacleMask, 1 << ground, ps);
             r.Speed = 2.6f + 0.25f * i;
             if (i != 0) continue;
-            var trail = r.Model.Find(HumanoidBones.Hips)!.GameObject.AddComponent<TrailRenderer>();
+            var trail = r.playerTrans.Find(HumanoidBones.Hips)!.GameObject.AddComponent<TrailRenderer>();
             trail.Lifetime = 0.8f;
             trail.StartWidth = 0.3f;
             trail.EndWidth = 0.02f;
@@ -159,60 +160,42 @@ public sealed class PhysicsDemo : IDemoScene
         return go;
     }
 
-    private static DemoRacer Racer(string name, Vector3 feet, Color color, int layer, int obstacleMask, ParticleSystem dust)
+    private static DemoRacer Racer(string name, Vector3 feet, Color color, int layer, int obstacleMask, int groundMask, ParticleSystem dust)
     {
-        var runner = DemoRacers.Racer(name, feet, color, layer, obstacleMask);
-        var d = RagdollRunnerBehaviour.Attach<DemoRacer>(runner, obstacleMask);
+        var d = DemoRacers.Racer<DemoRacer>(name, feet, color, layer, obstacleMask, groundMask);
         d.StartZ = feet.Z;
         d.LaneX = feet.X;
         d.Dust = dust;
         return d;
     }
 
-    /// <summary>Runs along +z, loops back to the start, bounces on trampolines, falls and gets up as a racer does.</summary>
-    private sealed class DemoRacer : RagdollRunnerBehaviour, ITriggerListener
+    /// <summary>Runs along +z and loops back to the start; the racer's rules bounce it on trampolines, knock it down and get it up.</summary>
+    private sealed class DemoRacer : ScriptedRacer
     {
         public ParticleSystem Dust = null!;
         public float StartZ, LaneX;
-        private bool m_Jumping;
 
         protected override void Run()
         {
-            Vector3 p = Body.Position;
+            Vector3 p = rigidbody.Position;
             if (p.Z > 17f || p.Y < -3f)
             {
-                Body.Position = new Vector3(LaneX, 0.02f, StartZ);
-                Body.Velocity = Vector3.Zero;
+                rigidbody.Position = new Vector3(LaneX, 0.02f, StartZ);
+                rigidbody.Velocity = Vector3.Zero;
                 GetComponentInChildren<TrailRenderer>()?.Clear(); // no streak across the field
                 return;
             }
-            Vector3 v = Body.Velocity;
-            if (m_Jumping)
-            {
-                if (v.Y <= 0f && p.Y < 0.05f) m_Jumping = false;
-                return;
-            }
-            // Steer back toward the lane's x while running along +z.
-            Body.Velocity = new Vector3(Math.Clamp((LaneX - p.X) * 1.5f, -1f, 1f), v.Y, Speed);
-            Body.Rotation = Quaternion.Identity;
-            Animator.SetFloat(RunSpeedId, 1f);
+            // In the air (a trampoline's jump) the racer flies on; on the floor it steers back toward its lane's x.
+            if (m_IsJump) return;
+            Vector3 v = rigidbody.Velocity;
+            rigidbody.Velocity = new Vector3(Math.Clamp((LaneX - p.X) * 1.5f, -1f, 1f), v.Y, m_MoveSpeed);
+            rigidbody.Rotation = Quaternion.Identity;
+            SetRuning(1f);
         }
-
-        public void OnTriggerEnter(Collider other)
-        {
-            if (IsDown || other.Tag != "Trampoline") return;
-            m_Jumping = true;
-            Body.AddForce(10f * Vector3.Normalize(new Vector3(0f, 2f, 1f)), ForceMode.VelocityChange);
-            Vector3 v = Body.Velocity;
-            if (v.Length() > 12f) Body.Velocity = v * (12f / v.Length());
-        }
-
-        public void OnTriggerExit(Collider other) { }
 
         protected override void OnFell()
         {
-            m_Jumping = false;
-            Balance.Controller!.GetPartPose(0, out var pelvis, out _);
+            ragdollController.GetPartPose(0, out var pelvis, out _);
             Dust.Transform.Position = pelvis;
             Dust.Emit(60);
         }

@@ -55,7 +55,6 @@ public sealed class ContentStartupTests : IDisposable
         { "out-of-bounds", "scenes/game.json", @"""FieldOfView"": 60", "\"FieldOfView\": 500", "field \"Camera.FieldOfView\": expected a number in 1..179, got 500" },
         { "no-levels", "config/GameConfig.json", @"""listLevelConfig"": \[[^\]]*\]", "\"listLevelConfig\": []", "field \"fields.listLevelConfig\": an empty list: the game needs at least one level" },
         { "null-levels", "config/GameConfig.json", @"""listLevelConfig"": \[[^\]]*\]", "\"listLevelConfig\": null", "field \"fields.listLevelConfig\": null: the game needs a list of at least one level" },
-        { "unknown-stage", "config/levels/Level01.json", @"""stageName"": ""SimpleFloor""", "\"stageName\": \"SimpleFlor\"", "field \"fields.stageName\": no stage named \"SimpleFlor\" (did you mean \"SimpleFloor\"?)" },
         { "no-stages", "config/StageConfig.json", @"""listStage"": \[[^\]]*\]", "\"listStage\": []", "field \"fields.listStage\": an empty list: the game needs at least one stage template" },
         { "missing-stage", "config/levels/Level05.json", @"""stageName"": ""Prison""", "\"stageName\": \"Prisn\"", "field \"fields.stageName\": no stage named \"Prisn\" (did you mean \"Prison\"?)" },
         { "misspelt-kind", "config/levels/Level07.json", @"""type"": ""DoubleRotatingBar""", "\"type\": \"DoubleRotatingBars\"", "field \"fields.listStageItem[0].type\": no obstacle kind \"DoubleRotatingBars\"" },

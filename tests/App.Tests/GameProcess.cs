@@ -41,6 +41,16 @@ internal sealed class GameProcess : IDisposable
     public static GameProcess WithDefaultSignals(params string[] args) =>
         new(Start("env", ["--default-signal", DotnetHost, GameDll, .. args]));
 
+    /// <summary>Runs the game with the given environment variables set (a null value removes the variable).</summary>
+    public static GameProcess WithEnvironment(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        var psi = Start(DotnetHost, [GameDll, .. args]);
+        foreach (var (k, v) in environment)
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        return new GameProcess(psi);
+    }
+
     private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
     private static ProcessStartInfo Start(string program, IEnumerable<string> arguments)

@@ -89,12 +89,13 @@ public sealed class RagdollController : Behaviour
     public float GetUpBlendTime { get; set; } = 0.35f;
     /// <summary>A get-up that has not ended after this many seconds ends anyway.</summary>
     public float MaxGetUpTime { get; set; } = 8f;
-    /// <summary>The animator state played to get up from lying face down (and from the back when there is no back state).</summary>
-    public string GetUpState { get; set; } = HumanoidAnimations.GetUpState;
-    /// <summary>The animator state played to get up from lying on the back.</summary>
-    public string GetUpBackState { get; set; } = HumanoidAnimations.GetUpBackState;
-    /// <summary>The animator float that sets the get-up speed (1 = normal).</summary>
-    public string GetUpSpeedParameter { get; set; } = HumanoidAnimations.SpeedRagdoll;
+    /// <summary>The animator state played to get up from lying face down (and from the back when there is no back state);
+    /// the user names it (empty: no get-up animation, the body blends back into whatever the animator plays).</summary>
+    public string GetUpState { get; set; } = "";
+    /// <summary>The animator state played to get up from lying on the back; empty or missing: <see cref="GetUpState"/>.</summary>
+    public string GetUpBackState { get; set; } = "";
+    /// <summary>The animator float that sets the get-up speed (1 = normal); empty: speed 1.</summary>
+    public string GetUpSpeedParameter { get; set; } = "";
     /// <summary>Height of the lying pelvis over the ground, used when no ground is found under it.</summary>
     public float LyingPelvisHeight { get; set; } = 0.13f;
 

@@ -48,10 +48,10 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     public const int LOSE_STANCES = 4;
 
     public static readonly int RunSpeed = Animator.StringToHash(HumanoidAnimations.RunSpeed);
-    public static readonly int Win = Animator.StringToHash(HumanoidAnimations.Win);
-    public static readonly int Lose = Animator.StringToHash(HumanoidAnimations.Lose);
-    public static readonly int Dance = Animator.StringToHash(HumanoidAnimations.Dance);
-    public static readonly int Stance = Animator.StringToHash(HumanoidAnimations.Stance);
+    public static readonly int Win = Animator.StringToHash(RacerAnimations.Win);
+    public static readonly int Lose = Animator.StringToHash(RacerAnimations.Lose);
+    public static readonly int Dance = Animator.StringToHash(RacerAnimations.Dance);
+    public static readonly int Stance = Animator.StringToHash(RacerAnimations.Stance);
     public static readonly int SpeedRagdoll = Animator.StringToHash(HumanoidAnimations.SpeedRagdoll);
 
     private static readonly object s_True = true, s_False = false;
@@ -116,10 +116,38 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     /// <summary>The shared race record (taken from the pool on first use).</summary>
     protected Game GameRecord => m_Game ??= Pool.Get<Game>();
 
-    /// <summary>A template leaves the animator's controller empty: every racer plays the shared humanoid one.</summary>
+    /// <summary>
+    /// A racer from its own template has its parts set by the template; one added in code to an instance of the racer
+    /// template (<see cref="ScriptedRacer"/>) finds them. A template leaves the animator's controller empty: every racer
+    /// plays the shared racer one.
+    /// </summary>
     protected override void Awake()
     {
-        if (animator != null && animator.Controller == null) animator.Controller = HumanoidAnimations.Controller;
+        if (rigidbody == null && GetComponent<Rigidbody>() != null && GetComponentInChildren<RagdollController>() != null) FindParts();
+        if (animator != null && animator.Controller == null) animator.Controller = RacerAnimations.Controller;
+    }
+
+    /// <summary>
+    /// Fills the part fields the racer templates set, from the racer's own object tree: the body, the body model with
+    /// its animator, ragdoll, balance, effects and skins, the crown and the bracelet holders.
+    /// </summary>
+    public void FindParts()
+    {
+        obj = GameObject;
+        trans = Transform;
+        rigidbody = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"racer {Transform.GetPath()} has no Rigidbody");
+        ragdollController = GetComponentInChildren<RagdollController>() ?? throw new InvalidOperationException($"racer {Transform.GetPath()} has no RagdollController");
+        playerTrans = ragdollController.Transform;
+        var model = playerTrans.GameObject;
+        animator = model.GetComponent<Animator>()!;
+        ragdollBalance = model.GetComponent<RagdollBalance>()!;
+        m_PlayerEffect = model.GetComponent<PlayerEffect>()!;
+        m_PlayerSkin = model.GetComponent<PlayerSkin>();
+        m_Crown = Transform.Find("Crown")?.GameObject ?? new GameObject("Crown", Transform);
+        var bracelets = new List<Transform>(2);
+        foreach (var name in new[] { "Bracelet.L", "Bracelet.R" })
+            if (playerTrans.FindDeep(name) is { } holder) bracelets.Add(holder);
+        m_Bracelet = bracelets.ToArray();
     }
 
     // ---- Virtual operations ----
@@ -180,7 +208,7 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     public virtual void OnStart(Vector3 targetPos)
     {
         // A dance shown on the start screen (put on in the shop) gives way to running.
-        if (animator.CurrentStateName.StartsWith(HumanoidAnimations.DanceStatePrefix, StringComparison.Ordinal))
+        if (animator.CurrentStateName.StartsWith(RacerAnimations.DanceStatePrefix, StringComparison.Ordinal))
             animator.CrossFade(HumanoidAnimations.LocomotionState, 0.15f);
         ragdollController.Mode = RagdollMode.Active;
         if (GameRecord.isHaveEffectRunStart) m_PlayerEffect.effectCloud.Play();

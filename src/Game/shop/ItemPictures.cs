@@ -88,9 +88,9 @@ public sealed class ItemPictures : IItemPictureSource
                 m_Pictures[(SkinType.Body, i)] = capture.Capture(root, bodyView, SIZE);
             }
         skin?.SetSkin(SkinType.Body, 0);
-        for (int i = 0; i < config.listItemAnimVictoryConfig.Count && i < HumanoidAnimations.DanceCount; i++)
+        for (int i = 0; i < config.listItemAnimVictoryConfig.Count && i < RacerAnimations.DanceCount; i++)
         {
-            Pose(racer, HumanoidAnimations.DanceState(i));
+            Pose(racer, RacerAnimations.DanceState(i));
             m_Pictures[(SkinType.AnimVictory, i)] = capture.Capture(root, bodyView, SIZE);
         }
         Pose(racer, null);
@@ -115,7 +115,7 @@ public sealed class ItemPictures : IItemPictureSource
     {
         var animator = racer.animator;
         if (animator == null) return;
-        if (animator.Controller == null) animator.Controller = HumanoidAnimations.Controller;
+        if (animator.Controller == null) animator.Controller = RacerAnimations.Controller;
         if (state != null) animator.Play(state, DANCE_MOMENT);
         else animator.Play(HumanoidAnimations.LocomotionState);
         animator.Evaluate(0f);

@@ -35,42 +35,6 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Parameter_ids_are_stable_distinct_and_set_and_get_per_kind()
-    {
-        string[] names = ["RunSpeed", "Win", "Lose", "Dance", "Stance", "SpeedRagdoll"];
-        var ids = new HashSet<int>();
-        foreach (var n in names)
-        {
-            Assert.Equal(Animator.StringToHash(n), Animator.StringToHash(new string(n.ToCharArray())));
-            ids.Add(Animator.StringToHash(n));
-        }
-        Assert.Equal(names.Length, ids.Count);
-        // FNV-1a: fixed across runs and machines, unlike string.GetHashCode (the empty name is the offset basis).
-        Assert.Equal(unchecked((int)0x811C9DC5u), Animator.StringToHash(""));
-
-        using var rt = new EngineRuntime(new ManualClock());
-        using var log = new LogRecorder();
-        var a = HumanoidRig.Build(null, new Rendering.Material("body", Color.White)).Animator!;
-        int run = Animator.StringToHash("RunSpeed"), stance = Animator.StringToHash("Stance"), dance = Animator.StringToHash("Dance");
-        Assert.Equal(1f, a.GetFloat("SpeedRagdoll")); // the controller's default
-        a.SetFloat(run, 1.25f);
-        a.SetInteger(stance, 3);
-        a.SetTrigger(dance);
-        Assert.Equal(1.25f, a.GetFloat(run));
-        Assert.Equal(3, a.GetInteger(stance));
-        Assert.True(a.GetBool(dance));
-        a.ResetTrigger(dance);
-        Assert.False(a.GetBool(dance));
-
-        // The wrong kind or an unknown name changes nothing and warns once.
-        a.SetFloat(stance, 9f);
-        a.SetFloat(stance, 9f);
-        Assert.Equal(3, a.GetInteger(stance));
-        a.SetFloat("NoSuchParameter", 1f);
-        Assert.Equal(2, log.Entries.Count(e => e.Type == LogType.Warning));
-    }
-
-    [Fact]
     public void A_trigger_fires_one_transition_and_is_consumed()
     {
         using var rt = new EngineRuntime(new ManualClock());
@@ -146,45 +110,6 @@ public class AnimatorTests
         Assert.Equal("A", a.CurrentStateName);
         Assert.False(a.GetBool("Go"));
         _ = sa;
-    }
-
-    [Theory]
-    [InlineData(0, "Dance0")]
-    [InlineData(1, "Dance1")]
-    [InlineData(2, "Dance2")]
-    [InlineData(3, "Dance3")]
-    [InlineData(7, "Dance0")]
-    [InlineData(-1, "Dance0")]
-    public void The_int_stance_picks_the_dance_when_dance_fires(int stance, string expected)
-    {
-        using var rt = new EngineRuntime(new ManualClock());
-        var a = HumanoidRig.Build(null, new Rendering.Material("body", Color.White)).Animator!;
-        a.SetInteger("Stance", stance);
-        rt.StepFrames(3);
-        Assert.Equal(HumanoidAnimations.LocomotionState, a.CurrentStateName); // the stance alone does nothing
-        a.SetTrigger("Dance");
-        rt.StepFrames(30);
-        Assert.Equal(expected, a.CurrentStateName);
-    }
-
-    [Fact]
-    public void A_second_end_pose_keeps_the_stance_and_lose_picks_its_pose()
-    {
-        using var rt = new EngineRuntime(new ManualClock());
-        var a = HumanoidRig.Build(null, new Rendering.Material("body", Color.White)).Animator!;
-        a.SetInteger("Stance", 2);
-        a.SetTrigger("Dance");
-        rt.StepFrames(30);
-        Assert.Equal("Dance2", a.CurrentStateName);
-        a.SetTrigger("Dance"); // already dancing that dance: no restart, no fallback to another dance
-        rt.StepFrames(30);
-        Assert.Equal("Dance2", a.CurrentStateName);
-        // The unconsumed "Dance" stays set until reset (as the racer's animation reset does before a new end pose).
-        Assert.True(a.GetBool("Dance"));
-        a.ResetTrigger("Dance");
-        a.SetTrigger("Lose");
-        rt.StepFrames(30);
-        Assert.Equal("Lose2", a.CurrentStateName);
     }
 
     [Theory]

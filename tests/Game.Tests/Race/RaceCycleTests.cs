@@ -229,7 +229,17 @@ public class RaceCycleTests : RaceTestBase
         long first = AllocatedOverSteeringFrames(main);
         long second = AllocatedOverSteeringFrames(main);
         Assert.Equal(GameState.Playing, GameRecord.gameState);
-        Assert.True(second == 0, $"a running race allocated {second} B over 240 frames in steady state (first window: {first} B)");
+        string sources = "";
+        if (second != 0)
+        {
+            // Only on failure: a third window with the profiler naming the behaviours and systems that allocated.
+            Rt.Profiler.Enabled = true;
+            Rt.Profiler.TraceAllocations = true;
+            long third = AllocatedOverSteeringFrames(main);
+            sources = $"; a third window, traced: {third} B, " + string.Join(", ", Rt.Profiler.AllocationSources
+                .OrderByDescending(e => e.Value.Bytes).Take(8).Select(e => $"{e.Key} {e.Value.Bytes} B in {e.Value.Calls} calls"));
+        }
+        Assert.True(second == 0, $"a running race allocated {second} B over 240 frames in steady state (first window: {first} B{sources})");
     }
 
     private long AllocatedOverSteeringFrames(TestMainRacer main)

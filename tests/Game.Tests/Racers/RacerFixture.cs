@@ -1,23 +1,21 @@
 using System.Numerics;
-using TumbleDash.Engine.Animation;
+using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Effects;
 using TumbleDash.Engine.Navigation;
 using TumbleDash.Engine.Physics;
-using TumbleDash.Engine.Ragdoll;
-using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
 using TumbleDash.Game.Tests.Core;
+using TumbleDash.Game.Tests.Race;
 
 namespace TumbleDash.Game.Tests.Racers;
 
 using Game = TumbleDash.Game.Race.Game;
 
 /// <summary>
-/// A hub that writes down every event it carries, a floor on the "Ground" layer, and racers built in code the way
-/// the racer templates build them. Frames are stepped by the fixed step (0.02 s) on the manual clock.
+/// A hub that writes down every event it carries, a floor on the "Ground" layer, and the game's racers from their
+/// templates. Frames are stepped by the fixed step (0.02 s) on the manual clock.
 /// </summary>
 public abstract class RacerTestBase : HubTestBase
 {
@@ -99,67 +97,32 @@ public abstract class RacerTestBase : HubTestBase
         return racer;
     }
 
+    /// <summary>The game's content, loaded once for every racer test (its templates build fresh objects each time).</summary>
+    private static readonly Lazy<ContentRegistry> s_Content = new(() => ContentRegistry.Load(ContentTests.RepoContent(), typeof(EventController).Assembly));
+    internal static ContentRegistry Content => s_Content.Value;
+
+    /// <summary>
+    /// The game's racer of kind <typeparamref name="T"/> from its template (racers/MainPlayer or racers/AIPlayer) on the
+    /// "Racer" layer, with stand-in head items for the skin tests (item 1 has no object) and an arrow on either kind.
+    /// </summary>
     internal static T BuildRacer<T>(Vector3 feet) where T : BasePlayer, new()
     {
-        var root = new GameObject(typeof(T).Name) { Layer = RacerLayer };
+        string template = typeof(T) == typeof(AIPlayer) ? "racers/AIPlayer" : "racers/MainPlayer";
+        var root = Content.GetTemplate(template).Instantiate();
+        root.Layer = RacerLayer;
         root.Transform.Position = feet;
-        var cap = root.AddComponent<CapsuleCollider>();
-        cap.Radius = 0.3f;
-        cap.Height = 1.1f;
-        cap.Center = new Vector3(0, 0.55f, 0);
-        var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = 1f;
-        rb.CanSleep = false;
-        var racer = root.AddComponent<T>();
-        var rig = HumanoidRig.Build(root.Transform, new Material("Body", Color.Red));
-        var model = rig.Root.GameObject;
+        var racer = root.GetComponent<T>() ?? throw new InvalidOperationException($"template {template} has no {typeof(T).Name}");
 
-        racer.obj = root;
-        racer.trans = root.Transform;
-        racer.playerTrans = rig.Root;
-        racer.animator = rig.Animator!;
-        racer.rigidbody = rb;
-        racer.ragdollController = model.AddComponent<RagdollController>();
-        racer.ragdollBalance = model.AddComponent<RagdollBalance>();
-        racer.ragdollBalance.LoseBalanceTargets.Add(new RagdollEventTarget("..", nameof(BasePlayer.OnPlayerFall)));
-        racer.ragdollBalance.RegainBalanceTargets.Add(new RagdollEventTarget("..", nameof(BasePlayer.OnRegainBlance)));
-        racer.m_LayerMaskObstacle = 1 << ObstacleLayer;
-        racer.m_LayerMaskNothing = 0;
-        racer.m_LayerMaskGround = 1 << GroundLayer;
-
-        var fx = model.AddComponent<PlayerEffect>();
-        fx.effectVicrory = new GameObject("Victory", rig.Root).AddComponent<ParticleSystem>();
-        fx.effectCloud = new GameObject("Cloud", rig.Root).AddComponent<ParticleSystem>();
-        fx.effectRun = new GameObject("Run", rig.Root).AddComponent<ParticleSystem>();
-        racer.m_PlayerEffect = fx;
-
-        var skin = model.AddComponent<PlayerSkin>();
+        var skin = racer.m_PlayerSkin!;
+        var headItem = racer.playerTrans.FindDeep("HeadItem")!;
+        skin.m_ListHeadSkinObj.Clear();
         for (int i = 0; i < 3; i++)
         {
-            var item = new GameObject("Head" + i, rig.HeadItem);
+            var item = new GameObject("Head" + i, headItem);
             item.SetActive(false);
             skin.m_ListHeadSkinObj.Add(i == 1 ? null : item); // head skin 1 has no object
         }
-        skin.m_Mesh = rig.BodyRenderers.ToArray();
-        racer.m_PlayerSkin = skin;
-
-        racer.m_Crown = new GameObject("Crown", root.Transform);
-        racer.m_Bracelet = [rig.BraceletL, rig.BraceletR];
-        foreach (var holder in racer.m_Bracelet)
-            for (int i = 0; i < 3; i++) new GameObject("Design" + i, holder).AddComponent<TrailRenderer>();
-        racer.m_TransArrow = new GameObject("Arrow", root.Transform).Transform;
-
-        if (racer is AIPlayer ai)
-        {
-            ai.m_NavMeshAgent = root.AddComponent<NavMeshAgent>();
-            ai.m_NavMeshAgent.Enabled = false;
-            ai.m_NavMeshAgent.Body = rb;
-            ai.m_NavMeshAgent.Radius = 0.3f;
-            ai.m_NavMeshAgent.Height = 1.1f;
-            ai.m_NavMeshAgent.Acceleration = 16f;
-            ai.m_NavMeshAgent.AngularSpeed = 540f;
-            ai.m_NavMeshAgent.AutoBraking = false;
-        }
+        racer.m_TransArrow ??= new GameObject("Arrow", root.Transform).Transform;
         return racer;
     }
 

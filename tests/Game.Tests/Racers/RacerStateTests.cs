@@ -253,7 +253,7 @@ public class DancePreviewTests : RacerTestBase
         G.gameState = GameState.Prepare;
         player.SetSkin(SkinType.AnimVictory, 2);
         Step(30);
-        Assert.Equal(TumbleDash.Engine.Animation.HumanoidAnimations.DanceState(2), player.animator.CurrentStateName);
+        Assert.Equal(RacerAnimations.DanceState(2), player.animator.CurrentStateName);
 
         player.OnStart(new Vector3(0, 0, 100));
         Step(30);

@@ -9,6 +9,7 @@ using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Course;
 using TumbleDash.Game.Course.Obstacles;
 using TumbleDash.Game.Race;
+using TumbleDash.Game.Racers;
 using TumbleDash.Game.Util;
 
 namespace TumbleDash.Game.Tests.Course.Obstacles;
@@ -170,38 +171,14 @@ public class ObstacleTemplateTests : ObstacleTestBase
         var obstacle = Place<BaseObstacle>(content, type);
         for (int frame = 0; frame < 300 && racer.Falls == 0; frame++)
         {
-            if (runs && !racer.Down) racer.Body.Velocity = new Vector3(0f, racer.Body.Velocity.Y, 3f);
+            if (runs && !racer.IsDown) racer.rigidbody.Velocity = new Vector3(0f, racer.rigidbody.Velocity.Y, 3f);
             obstacle.OnUpdate(0.02f);
             Rt.StepFrame(0.02f);
         }
         Assert.True(racer.Falls > 0, $"{type}: the racer at ({x}, {z}) was never knocked over");
     }
 
-    /// <summary>The game's racer (its content template) with a stand-in for the racer's rules.</summary>
-    private static KnockedRacer Racer(ContentRegistry content, Vector3 feet, int obstacleMask)
-    {
-        var (root, body, _, _, _, balance) = RagdollRunner.FromTemplate(content.GetTemplate("racers/Racer"), "Racer", feet, 11, obstacleMask);
-        balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", nameof(KnockedRacer.OnPlayerFall)));
-        var r = root.AddComponent<KnockedRacer>();
-        r.Body = body;
-        r.Balance = balance;
-        return r;
-    }
-}
-
-/// <summary>Counts the racer's falls and holds its root still while it is down, as a racer does.</summary>
-public sealed class KnockedRacer : Behaviour
-{
-    public Rigidbody Body = null!;
-    public RagdollBalance Balance = null!;
-    public int Falls;
-    public bool Down;
-
-    public void OnPlayerFall()
-    {
-        Falls++;
-        Down = true;
-        Balance.CollisionLayers = 0;
-        Body.IsKinematic = true;
-    }
+    /// <summary>The game's racer (its content template) with the racer's rules, standing still until it is hit.</summary>
+    private static ScriptedRacer Racer(ContentRegistry content, Vector3 feet, int obstacleMask) =>
+        ScriptedRacer.Spawn<ScriptedRacer>(content.GetTemplate("racers/Racer"), "Racer", feet, 11, obstacleMask, 1 << Layers.NameToLayer("Ground"));
 }
