@@ -11,16 +11,19 @@ internal sealed class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUV = vertexTexCoord;
+            fragColor = vertexColor; // white for a mesh without colours (raylib's default)
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -31,6 +34,7 @@ internal sealed class LitShader : IDisposable
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -46,7 +50,7 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragUV * uvXform.xy + uvXform.zw) * colDiffuse;
+            vec4 base = texture(texture0, fragUV * uvXform.xy + uvXform.zw) * colDiffuse * fragColor;
             vec3 c;
             if (surface.y > 0.5) {
                 c = base.rgb;
@@ -65,16 +69,8 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    /// <summary>The same fragment shader with a per-part colour from the vertex stage (the instanced parts').</summary>
-    internal static readonly string TintedFragment = Tinted(Fragment);
-
-    private static string Tinted(string fragment)
-    {
-        string withInput = fragment.Replace("in vec3 fragNormal;", "in vec3 fragNormal;\n        in vec4 fragTint;");
-        string tinted = withInput.Replace("* colDiffuse;", "* colDiffuse * fragTint;");
-        if (withInput == fragment || tinted == withInput) throw new InvalidOperationException("the lit fragment shader no longer has the lines the tinted one is made from");
-        return tinted;
-    }
+    /// <summary>The fragment shader, for the instanced parts' shader (which gives the colour per part).</summary>
+    internal const string FragmentSource = Fragment;
 
     public readonly Shader Shader;
     public readonly int LightDir, LightColor, SkyAmb, GroundAmb, ViewPos, FogColor, FogRange, UvXform, Emission, Surface;

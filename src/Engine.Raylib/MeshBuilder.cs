@@ -16,6 +16,8 @@ internal sealed class MeshBuilder
     public readonly List<Vector3> Normals = new();
     public readonly List<Vector2> UVs = new();
     public readonly List<int> Indices = new();
+    /// <summary>Colour per vertex, when given for every vertex (merged batches carry their pieces' colours so).</summary>
+    public List<Raylib_cs.Color>? Colors;
 
     public int Add(Vector3 p, Vector3 n, Vector2 uv)
     {
@@ -68,11 +70,15 @@ internal sealed class MeshBuilder
         var pos = m.VerticesAs<Vector3>();
         var nrm = m.NormalsAs<Vector3>();
         var uv = m.TexCoordsAs<Vector2>();
+        bool colored = Colors != null && Colors.Count == Positions.Count;
+        if (colored) m.AllocColors();
+        var col = colored ? m.ColorsAs<Raylib_cs.Color>() : default;
         if (indexed)
         {
             m.AllocIndices();
             var idx = m.IndicesAs<ushort>();
             for (int i = 0; i < Positions.Count; i++) { pos[i] = Positions[i]; nrm[i] = Normals[i]; uv[i] = UVs[i]; }
+            if (colored) for (int i = 0; i < Positions.Count; i++) col[i] = Colors![i];
             for (int i = 0; i < triangles * 3; i++) idx[i] = (ushort)Indices[i];
         }
         else
@@ -81,6 +87,7 @@ internal sealed class MeshBuilder
             {
                 int s = Indices[i];
                 pos[i] = Positions[s]; nrm[i] = Normals[s]; uv[i] = UVs[s];
+                if (colored) col[i] = Colors![s];
             }
         }
         UploadMesh(ref m, false);

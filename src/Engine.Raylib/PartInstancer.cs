@@ -12,7 +12,7 @@ namespace TumbleDash.Engine.Raylib;
 /// Moving pieces drawn together: the opaque lit primitive parts that the static merge cannot take (racers' bodies,
 /// heads, hats and limbs, obstacles, coins) are gathered per primitive and surface (texture, tiling, emission, gloss)
 /// and drawn with one instanced call per group, each part with its own transform and colour. A group of one is drawn
-/// as before. The shading is the lit shader's, term for term: only where the transform and colour come from differs.
+/// as before. The fragment shader is the lit one: only where the transform and colour come from differs.
 /// </summary>
 internal sealed unsafe class PartInstancer : IDisposable
 {
@@ -28,11 +28,11 @@ internal sealed unsafe class PartInstancer : IDisposable
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
-        out vec4 fragTint;
+        out vec4 fragColor;
         void main()
         {
             mat4 m = instanceTransform;
-            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
@@ -70,7 +70,7 @@ internal sealed unsafe class PartInstancer : IDisposable
 
     public PartInstancer(MeshBuilder?[] primitives, Texture2D white)
     {
-        m_Shader = LoadShaderFromMemory(Vertex, LitShader.TintedFragment);
+        m_Shader = LoadShaderFromMemory(Vertex, LitShader.FragmentSource);
         if (m_Shader.Id == 0 || m_Shader.Id == Rlgl.GetShaderIdDefault() || !IsShaderValid(m_Shader))
             throw new InvalidOperationException("the instanced lit shader did not compile or link (OpenGL 3.3 is needed)");
         m_Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(m_Shader, "instanceTransform");

@@ -7,8 +7,9 @@ namespace TumbleDash.Engine.Raylib;
 
 /// <summary>
 /// Merges meshes that stand still into few: an opaque renderer whose place and surface have not changed for
-/// <see cref="StillFrames"/> frames joins the batch of its surface and stretch of the course (<see cref="ChunkLength"/>
-/// units along z), whose geometry is built once in world space and drawn with one call. A member that moves, changes
+/// <see cref="StillFrames"/> frames joins the batch of its surface (its colour aside, which its vertices carry) and
+/// stretch of the course (<see cref="ChunkLength"/> units along z), whose geometry is built once in world space and
+/// drawn with one call. A member that moves, changes
 /// its look, switches off or goes away leaves its batch at once (the batch's other members are drawn one by one until
 /// it is rebuilt, a few batches a frame), so what is drawn is always what the renderers say. A stage's walls, floors,
 /// fences and props settle a moment after it is built and are then drawn in a few dozen calls; racers, obstacles and
@@ -157,7 +158,10 @@ internal sealed class StaticBatcher : IDisposable
     private void Join(Track t)
     {
         var m = t.World;
-        var key = new BatchKey(t.Surface, (int)MathF.Floor(m.M43 / ChunkLength), t.Renderer.GameObject.Layer);
+        // Pieces of one surface but different colours share a batch: each carries its colour in its vertices.
+        var surface = t.Surface;
+        surface.Color = TumbleDash.Engine.Core.Color.White;
+        var key = new BatchKey(surface, (int)MathF.Floor(m.M43 / ChunkLength), t.Renderer.GameObject.Layer);
         if (!m_Batches.TryGetValue(key, out var b))
         {
             b = new Batch { Key = key };
@@ -183,7 +187,7 @@ internal sealed class StaticBatcher : IDisposable
     private void Build(Batch b)
     {
         // PERF: building a batch allocates its vertex lists and the GPU mesh; it happens when pieces settle or leave.
-        var all = new MeshBuilder();
+        var all = new MeshBuilder { Colors = new List<Raylib_cs.Color>() };
         Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         for (int i = 0; i < b.Members.Count; i++)
         {
@@ -195,12 +199,15 @@ internal sealed class StaticBatcher : IDisposable
             var normalM = Matrix4x4.Transpose(inv);
             bool mirrored = w.GetDeterminant() < 0f;
             int first = all.Positions.Count;
+            // The colour as a draw of the piece alone passes it (8 bits a channel).
+            var color = SceneRenderer.ToRay(t.Surface.Color);
             for (int v = 0; v < src.Positions.Count; v++)
             {
                 Vector3 p = Vector3.Transform(src.Positions[v], w);
                 Vector3 n = Vector3.TransformNormal(src.Normals[v], normalM);
                 float len = n.Length();
                 all.Add(p, len > 1e-8f ? n / len : n, src.UVs[v]);
+                all.Colors.Add(color);
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
             }
