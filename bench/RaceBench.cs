@@ -254,6 +254,8 @@ public static class RaceBench
             runtime.Profiler.TraceAllocations = s_TraceSources && playing && started >= 2;
             if (playing && ++frames > RaceFrameLimit) throw new InvalidOperationException($"{c.Stage}: a race ran past {RaceFrameLimit} frames");
         }
+        // The next case's level build is not part of this race's trace.
+        runtime.Profiler.TraceAllocations = false;
         c.Races = races;
         c.WorstBetweenMs = worst;
         Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "race bench: {0}, level {1}, {2} computer racers: {3} frames, simulation mean {4:0.000} ms",

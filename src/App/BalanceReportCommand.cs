@@ -105,7 +105,7 @@ internal static class BalanceCharts
     public static void Write(string dir, List<LevelFigures> levels)
     {
         double[] xs = levels.Select((_, i) => (double)i).ToArray();
-        string[] labels = levels.Select(l => l.Level + (l.Stage.Length > 0 ? "\n" + Short(l.Stage) : "")).ToArray();
+        string[] labels = levels.Select(l => l.Level + (l.Stage.Length > 0 ? " " + Short(l.Stage) : "")).ToArray();
 
         Bars(dir, "win-rate.png", "Win rate per level", "win rate (%)", xs, labels, levels.Select(l => l.WinRate * 100).ToArray(), "#43c05c", 0, 100);
         Bars(dir, "race-time.png", "Race time per level", "seconds (mean)", xs, labels, levels.Select(l => l.MeanSeconds).ToArray(), "#3d8bfd");
@@ -117,7 +117,7 @@ internal static class BalanceCharts
         LossCauses(dir, xs, labels, levels);
     }
 
-    private static string Short(string stage) => stage.Length <= 10 ? stage : stage[..10];
+    private static string Short(string stage) => stage.Length <= 14 ? stage : stage[..14];
 
     private static ScottPlot.Plot NewPlot(string title, string yLabel, double[] xs, string[] labels)
     {
@@ -127,6 +127,10 @@ internal static class BalanceCharts
         plt.YLabel(yLabel);
         plt.Axes.Bottom.SetTicks(xs, labels);
         plt.Axes.Bottom.MajorTickStyle.Length = 0;
+        // Level and stage read along a slant, so two dozen levels' names do not run into each other.
+        plt.Axes.Bottom.TickLabelStyle.Rotation = -40;
+        plt.Axes.Bottom.TickLabelStyle.Alignment = ScottPlot.Alignment.UpperRight;
+        plt.Axes.Bottom.MinimumSize = 110;
         plt.Grid.XAxisStyle.IsVisible = false;
         return plt;
     }

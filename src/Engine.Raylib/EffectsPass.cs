@@ -111,7 +111,9 @@ internal sealed class EffectsPass : IDisposable
             Array.Sort(m_Keys, m_Order, 0, n);
         }
 
-        uint tex = (ps.Look == ParticleLook.Square ? m_Square : m_Soft).Id;
+        uint tex = (ps.Look == ParticleLook.Soft ? m_Soft : m_Square).Id;
+        // A streamer is a strip an eighth as wide as it is long.
+        float width = ps.Look == ParticleLook.Streamer ? 0.125f : 1f;
         for (int start = 0; start < n; start += QuadsPerBatchCheck)
         {
             int end = Math.Min(n, start + QuadsPerBatchCheck);
@@ -132,7 +134,7 @@ internal sealed class EffectsPass : IDisposable
                     r = m_Right * c + m_Up * s;
                     u = m_Up * c - m_Right * s;
                 }
-                r *= h;
+                r *= h * width;
                 u *= h;
                 Color(p.Color, wp);
                 Vertex(wp - r - u, 0f, 1f);

@@ -29,6 +29,8 @@ public enum ParticleLook
     Soft,
     /// <summary>A hard-edged square (confetti).</summary>
     Square,
+    /// <summary>A long thin hard-edged strip, its length the particle's size, twirling with its rotation (streamers).</summary>
+    Streamer,
 }
 
 /// <summary>What <see cref="ParticleSystem.Stop(ParticleStopBehavior)"/> does with particles already alive.</summary>

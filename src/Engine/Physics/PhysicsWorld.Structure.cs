@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
         {
             var rb = m_DirtyRigidbodies[i];
             rb.DirtyQueued = false;
+
             bool want = rb.IsAttached && !rb.IsRemoved && rb.IsActiveAndEnabled;
             if (want && rb.Body == null)
             {
@@ -111,8 +112,10 @@ public sealed partial class PhysicsWorld
         bool want = c.IsAttached && !c.IsRemoved && c.IsActiveAndEnabled;
         if (!want)
         {
-            // A collider switched off keeps its shapes (and its own body) for when it comes back on.
+            // A collider switched off keeps its shapes (and its own body) for when it comes back on; one parked
+            // already stays so (its object put away with it, say) unless it is gone or its shapes must be rebuilt.
             if (c.IsAttached && !c.IsRemoved && c.Body != null) Park(c);
+            else if (c.IsAttached && !c.IsRemoved && c.ParkedBody != null && !c.NeedsRebuild) { }
             else Detach(c);
             return;
         }

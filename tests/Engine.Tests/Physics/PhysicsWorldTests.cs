@@ -196,6 +196,12 @@ public sealed class CollisionTests
         Assert.Equal(1, log.Count("CollisionExit"));
         Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, 1 << PhysicsScene.Ground), "a switched-off collider is not hit");
         Assert.Same(body, holder.Body);
+        // The whole object put away and back while the collider is off (a pooled stage's door): the shapes stay kept.
+        block.SetActive(false);
+        s.Step();
+        block.SetActive(true);
+        s.Step();
+        Assert.Null(box.Body);
 
         rb.Position = new Vector3(0, 1f, 0);
         rb.Velocity = Vector3.Zero;
