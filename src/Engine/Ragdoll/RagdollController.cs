@@ -15,16 +15,16 @@ public enum RagdollMode { Active, Disabled }
 public enum RagdollState { Balanced, Unbalanced, GettingUp }
 
 /// <summary>
-/// A physics ragdoll of eleven Jitter bodies (pelvis, torso, head, upper and lower arms and legs) joined by ball
-/// sockets with cone and twist limits and by hinges, hung on the <see cref="HumanoidBones"/> under its object (the body
-/// model). While balanced the parts follow the animated bones kinematically and touch nothing, so the racer's root body
+/// A physics ragdoll of Jitter bodies joined by ball sockets with cone and twist limits and by hinges, laid out by
+/// <see cref="Layout"/> (the racer's: pelvis, torso, head, upper and lower arms and legs) on the bones under its object
+/// (the body model), in the rest pose those bones had when the model was made. While balanced the parts follow the animated bones kinematically and touch nothing, so the racer's root body
 /// is undisturbed; when its <see cref="RagdollBalance"/> decides balance is lost, the parts go limp and tumble with the
 /// hit, the body model follows the pelvis, and once every part has settled the model blends into the get-up animation,
 /// whose end reports regained balance.
 /// </summary>
 public sealed class RagdollController : Behaviour
 {
-    private static readonly RagdollPartDef[] s_Defs = RagdollParts.Defs;
+    private RagdollPartDef[]? m_Defs;
 
     private RagdollMode m_Mode = RagdollMode.Active;
     private RagdollPart[] m_Parts = [];
@@ -57,6 +57,24 @@ public sealed class RagdollController : Behaviour
             if (value == RagdollMode.Disabled) { ResetToBalanced(); ParkParts(); }
             else SnapPartsToBones();
         }
+    }
+
+    /// <summary>
+    /// The parts, parents first (the root part, the pelvis, first; the torso second), each hung on a bone below this
+    /// object; content lays them out. Read when the ragdoll is built; a layout that does not hold together leaves the
+    /// ragdoll off with an error in the log.
+    /// </summary>
+    public List<RagdollPartLayout> Layout { get; set; } = new();
+
+    private RagdollPartDef[] Defs => m_Defs ??= CompileParts();
+
+    private RagdollPartDef[] CompileParts()
+    {
+        var defs = RagdollParts.Compile(Layout, out string problem);
+        if (defs != null) return defs;
+        Log.Error($"Ragdoll on {Transform.GetPath()}: {problem}; the ragdoll stays off.");
+        m_BuildFailed = true;
+        return [];
     }
 
     /// <summary>The racer's root body; found among the parents when left unset.</summary>
@@ -101,11 +119,11 @@ public sealed class RagdollController : Behaviour
 
     // ---- Read-outs ----
 
-    public int PartCount => s_Defs.Length;
-    public string GetPartBoneName(int index) => s_Defs[index].Bone;
-    public RagdollPartGroup GetPartGroup(int index) => s_Defs[index].Group;
+    public int PartCount => Defs.Length;
+    public string GetPartBoneName(int index) => Defs[index].Bone;
+    public RagdollPartGroup GetPartGroup(int index) => Defs[index].Group;
     /// <summary>The pin-weight factor of one part (its group's factor applies on top).</summary>
-    public float GetPartPinFactor(int index) => s_Defs[index].PinFactor;
+    public float GetPartPinFactor(int index) => Defs[index].PinFactor;
 
     /// <summary>World pose of a part's body (its shape centre).</summary>
     public void GetPartPose(int index, out Vector3 position, out Quaternion rotation)
@@ -146,12 +164,12 @@ public sealed class RagdollController : Behaviour
     /// </summary>
     private void CaptureRestPose()
     {
-        if (m_RestModel.Length == s_Defs.Length) return;
-        var local = new (Vector3, Quaternion)[s_Defs.Length];
-        var model = new Vector3[s_Defs.Length];
-        for (int i = 0; i < s_Defs.Length; i++)
+        if (m_RestModel.Length == Defs.Length && m_RestModel.Length > 0) return;
+        var local = new (Vector3, Quaternion)[Defs.Length];
+        var model = new Vector3[Defs.Length];
+        for (int i = 0; i < Defs.Length; i++)
         {
-            var bone = Transform.FindDeep(s_Defs[i].Bone);
+            var bone = Transform.FindDeep(Defs[i].Bone);
             if (bone == null) return; // reported when the ragdoll is built
             local[i] = (bone.LocalPosition, bone.LocalRotation);
             // The bone's position in the model's frame, composed from the bone up to the model.
@@ -197,28 +215,28 @@ public sealed class RagdollController : Behaviour
 
     private void Build()
     {
-        if (m_BuildFailed) return;
+        if (m_BuildFailed || Defs.Length == 0) return;
         m_World = PhysicsWorld.Current;
         var world = m_World.World;
         int layer = Root != null ? Root.GameObject.Layer : GameObject.Layer;
         m_Info = new ShapeInfo { Collider = null, Layer = layer, IgnoreGroup = -GameObject.InstanceId, CollideNothing = true };
 
-        var bones = new Transform[s_Defs.Length];
-        for (int i = 0; i < s_Defs.Length; i++)
+        var bones = new Transform[Defs.Length];
+        for (int i = 0; i < Defs.Length; i++)
         {
-            bones[i] = Transform.FindDeep(s_Defs[i].Bone)!;
+            bones[i] = Transform.FindDeep(Defs[i].Bone)!;
             if (bones[i] != null) continue;
-            Log.Error($"Ragdoll on {Transform.GetPath()}: no bone \"{s_Defs[i].Bone}\" below the body model; the ragdoll stays off.");
+            Log.Error($"Ragdoll on {Transform.GetPath()}: no bone \"{Defs[i].Bone}\" below the body model; the ragdoll stays off.");
             m_BuildFailed = true;
             return;
         }
         CaptureRestPose();
-        var parts = new RagdollPart[s_Defs.Length];
+        var parts = new RagdollPart[Defs.Length];
         Quaternion modelRot = Quaternion.Normalize(Transform.Rotation);
         Vector3 modelPos = Transform.Position;
-        for (int i = 0; i < s_Defs.Length; i++)
+        for (int i = 0; i < Defs.Length; i++)
         {
-            ref readonly var d = ref s_Defs[i];
+            ref readonly var d = ref Defs[i];
             var bone = bones[i];
             // Built in the rest pose (the joints' zero pose), placed at the model's current pose.
             Vector3 restCentre = m_RestModel[i] + d.Centre;
@@ -231,9 +249,9 @@ public sealed class RagdollController : Behaviour
             parts[i] = new RagdollPart { Body = jb, Bone = bone, Index = i };
         }
 
-        for (int i = 0; i < s_Defs.Length; i++)
+        for (int i = 0; i < Defs.Length; i++)
         {
-            ref readonly var d = ref s_Defs[i];
+            ref readonly var d = ref Defs[i];
             if (d.Joint == RagdollJointKind.None) continue;
             var parent = parts[d.Parent].Body;
             var child = parts[i].Body;
@@ -304,10 +322,10 @@ public sealed class RagdollController : Behaviour
         }
     }
 
-    private static void BoneTarget(RagdollPart p, out Vector3 pos, out Quaternion rot)
+    private void BoneTarget(RagdollPart p, out Vector3 pos, out Quaternion rot)
     {
         rot = Quaternion.Normalize(p.Bone.Rotation);
-        pos = p.Bone.Position + Vector3.Transform(s_Defs[p.Index].Centre, rot);
+        pos = p.Bone.Position + Vector3.Transform(Defs[p.Index].Centre, rot);
     }
 
     private void SnapPartsToBones()
@@ -413,7 +431,7 @@ public sealed class RagdollController : Behaviour
             var p = m_Parts[i];
             Quaternion rot = p.Body.Orientation.ToQ();
             p.SnapRotation = rot;
-            p.SnapPosition = p.Body.Position.ToV() - Vector3.Transform(s_Defs[p.Index].Centre, rot);
+            p.SnapPosition = p.Body.Position.ToV() - Vector3.Transform(Defs[p.Index].Centre, rot);
         }
         bool onBack = PlaceModel(groundRay: true);
         ParkParts();
@@ -464,7 +482,7 @@ public sealed class RagdollController : Behaviour
             {
                 var p = m_Parts[i];
                 Quaternion rot = p.Body.Orientation.ToQ();
-                p.Bone.SetPositionAndRotation(p.Body.Position.ToV() - Vector3.Transform(s_Defs[p.Index].Centre, rot), rot);
+                p.Bone.SetPositionAndRotation(p.Body.Position.ToV() - Vector3.Transform(Defs[p.Index].Centre, rot), rot);
             }
         }
         else if (State == RagdollState.GettingUp) GetUpFrame();

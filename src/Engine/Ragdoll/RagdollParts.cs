@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using TumbleDash.Engine.Animation;
 
 namespace TumbleDash.Engine.Ragdoll;
 
@@ -9,51 +8,95 @@ namespace TumbleDash.Engine.Ragdoll;
 public enum RagdollPartGroup { Spine, Head, Arm, Leg }
 
 /// <summary>How a ragdoll part hangs from its parent part.</summary>
-internal enum RagdollJointKind { None, Ball, Hinge }
+public enum RagdollJointKind { None, Ball, Hinge }
 
-/// <summary>The layout of one ragdoll part: its bone, shape, mass and joint to its parent part.</summary>
+/// <summary>The collision shape of a ragdoll part.</summary>
+public enum RagdollShape { Box, Capsule, Sphere }
+
+/// <summary>
+/// One part of a ragdoll as content lays it out (<see cref="RagdollController.Layout"/>): the bone it follows, the
+/// part it hangs from, its shape, mass and joint. The first part is the root (the pelvis), the second the torso; a part
+/// comes after the one it hangs from.
+/// </summary>
+public sealed class RagdollPartLayout
+{
+    /// <summary>The bone (an object's name below the body model) the part follows.</summary>
+    public string Bone = "";
+    /// <summary>The bone of the part it hangs from; empty for the root part.</summary>
+    public string Parent = "";
+    public RagdollPartGroup Group;
+    /// <summary>The part's own pin-weight factor (its group's factor applies on top).</summary>
+    public float PinFactor = 1f;
+    /// <summary>The shape's centre in the bone's frame.</summary>
+    public Vector3 Centre;
+    public RagdollShape Shape;
+    /// <summary>A box's full extents; a capsule's (radius, cylinder length, 0); a sphere's (radius, 0, 0).</summary>
+    public Vector3 Size;
+    /// <summary>Kilograms (times the ragdoll's mass scale).</summary>
+    public float Mass = 1f;
+    public RagdollJointKind Joint;
+    /// <summary>The joint's axis in the body model's rest frame.</summary>
+    public Vector3 Axis;
+    /// <summary>A ball joint's cone half-angle; a hinge's lower limit (degrees).</summary>
+    public float Cone;
+    /// <summary>A ball joint's twist half-range; a hinge's upper limit (degrees).</summary>
+    public float Twist;
+}
+
+/// <summary>A ragdoll part compiled from its layout: the parent as an index into the parts.</summary>
 internal readonly record struct RagdollPartDef(
     string Bone,
     int Parent,
     RagdollPartGroup Group,
     float PinFactor,
-    Vector3 Centre,        // shape centre in the bone's frame
-    Vector3 Box,           // full box extents, or (radius, cylinder length, 0) for a capsule, (radius, 0, 0) for a sphere
-    char Shape,            // 'b' box, 'c' capsule, 's' sphere
+    Vector3 Centre,
+    Vector3 Size,
+    RagdollShape Shape,
     float Mass,
     RagdollJointKind Joint,
-    Vector3 Axis,          // joint axis in the model's rest frame
-    float Cone,            // ball: cone half-angle (degrees); hinge: lower limit
-    float Twist);          // ball: twist half-range (degrees); hinge: upper limit
+    Vector3 Axis,
+    float Cone,
+    float Twist);
 
-/// <summary>The eleven parts of the humanoid ragdoll, parents first, hung on the bones named in <see cref="HumanoidBones"/>
-/// (their rest pose is read from the body model itself).</summary>
 internal static class RagdollParts
 {
-    public const int Pelvis = 0, Torso = 1, Head = 2;
+    /// <summary>The root part (the pelvis) and the torso: the first two of a layout.</summary>
+    public const int Pelvis = 0, Torso = 1;
 
-    public static readonly RagdollPartDef[] Defs =
-    [
-        new(HumanoidBones.Hips, -1, RagdollPartGroup.Spine, 1f, new(0, 0.0f, 0), new(0.28f, 0.18f, 0.2f), 'b', 4f, RagdollJointKind.None, default, 0, 0),
-        new(HumanoidBones.Spine, Pelvis, RagdollPartGroup.Spine, 1f, new(0, 0.18f, 0), new(0.32f, 0.34f, 0.22f), 'b', 6f, RagdollJointKind.Ball, Vector3.UnitY, 30, 30),
-        new(HumanoidBones.Head, Torso, RagdollPartGroup.Head, 1f, new(0, 0.13f, 0), new(0.16f, 0, 0), 's', 3f, RagdollJointKind.Ball, Vector3.UnitY, 40, 60),
-        new(HumanoidBones.UpperArmL, Torso, RagdollPartGroup.Arm, 1f, new(0, -0.1f, 0), new(0.055f, 0.09f, 0), 'c', 1f, RagdollJointKind.Ball, -Vector3.UnitY, 100, 60),
-        new(HumanoidBones.LowerArmL, 3, RagdollPartGroup.Arm, 1.2f, new(0, -0.11f, 0), new(0.05f, 0.12f, 0), 'c', 0.8f, RagdollJointKind.Hinge, Vector3.UnitX, -140, 0),
-        new(HumanoidBones.UpperArmR, Torso, RagdollPartGroup.Arm, 1f, new(0, -0.1f, 0), new(0.055f, 0.09f, 0), 'c', 1f, RagdollJointKind.Ball, -Vector3.UnitY, 100, 60),
-        new(HumanoidBones.LowerArmR, 5, RagdollPartGroup.Arm, 1.2f, new(0, -0.11f, 0), new(0.05f, 0.12f, 0), 'c', 0.8f, RagdollJointKind.Hinge, Vector3.UnitX, -140, 0),
-        new(HumanoidBones.UpperLegL, Pelvis, RagdollPartGroup.Leg, 1f, new(0, -0.125f, 0), new(0.07f, 0.11f, 0), 'c', 2f, RagdollJointKind.Ball, -Vector3.UnitY, 80, 30),
-        new(HumanoidBones.LowerLegL, 7, RagdollPartGroup.Leg, 1.1f, new(0, -0.13f, 0), new(0.065f, 0.12f, 0), 'c', 1.5f, RagdollJointKind.Hinge, Vector3.UnitX, 0, 130),
-        new(HumanoidBones.UpperLegR, Pelvis, RagdollPartGroup.Leg, 1f, new(0, -0.125f, 0), new(0.07f, 0.11f, 0), 'c', 2f, RagdollJointKind.Ball, -Vector3.UnitY, 80, 30),
-        new(HumanoidBones.LowerLegR, 9, RagdollPartGroup.Leg, 1.1f, new(0, -0.13f, 0), new(0.065f, 0.12f, 0), 'c', 1.5f, RagdollJointKind.Hinge, Vector3.UnitX, 0, 130),
-    ];
-
-    public static int Count => Defs.Length;
+    /// <summary>
+    /// Compiles a layout into parts, parents first; null with <paramref name="problem"/> set when the layout has too
+    /// few parts, a root that hangs from something, or a part whose parent is not an earlier part.
+    /// </summary>
+    public static RagdollPartDef[]? Compile(IReadOnlyList<RagdollPartLayout> layout, out string problem)
+    {
+        problem = "";
+        if (layout.Count < 2) { problem = $"the layout has {layout.Count} part(s); it needs a root (pelvis) and a torso at least"; return null; }
+        var defs = new RagdollPartDef[layout.Count];
+        for (int i = 0; i < layout.Count; i++)
+        {
+            var l = layout[i];
+            if (string.IsNullOrEmpty(l.Bone)) { problem = $"part {i} names no bone"; return null; }
+            int parent = -1;
+            if (i == 0)
+            {
+                if (!string.IsNullOrEmpty(l.Parent)) { problem = $"the root part \"{l.Bone}\" hangs from \"{l.Parent}\"; the first part is the root"; return null; }
+            }
+            else
+            {
+                for (int k = 0; k < i && parent < 0; k++) if (layout[k].Bone == l.Parent) parent = k;
+                if (parent < 0) { problem = $"part \"{l.Bone}\" hangs from \"{l.Parent}\", which is not an earlier part"; return null; }
+                if (l.Joint == RagdollJointKind.None) { problem = $"part \"{l.Bone}\" has no joint to \"{l.Parent}\""; return null; }
+            }
+            defs[i] = new RagdollPartDef(l.Bone, parent, l.Group, l.PinFactor, l.Centre, l.Size, l.Shape, l.Mass, l.Joint, l.Axis, l.Cone, l.Twist);
+        }
+        return defs;
+    }
 
     public static RigidBodyShape MakeShape(in RagdollPartDef d) => d.Shape switch
     {
-        'b' => new BoxShape(d.Box.X, d.Box.Y, d.Box.Z),
-        'c' => new CapsuleShape(d.Box.X, d.Box.Y),
-        _ => new SphereShape(d.Box.X),
+        RagdollShape.Box => new BoxShape(d.Size.X, d.Size.Y, d.Size.Z),
+        RagdollShape.Capsule => new CapsuleShape(d.Size.X, d.Size.Y),
+        _ => new SphereShape(d.Size.X),
     };
 }
 

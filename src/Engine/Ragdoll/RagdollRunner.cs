@@ -2,14 +2,14 @@ using System.Numerics;
 using TumbleDash.Engine.Animation;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
-using TumbleDash.Engine.Rendering;
 
 namespace TumbleDash.Engine.Ragdoll;
 
 /// <summary>
-/// A humanoid racer body built in code for the engine's own tests, which have no game content: an upright capsule root
-/// with a rotation-locked rigid body and, under it, the humanoid model with its animator, ragdoll and balance behaviour.
-/// Everything else (the game, its demos and benchmarks) uses the game's racer template.
+/// A humanoid racer for the engine's own tests, which run without the game: an upright capsule root with a
+/// rotation-locked rigid body made in code and, under it, an instance of a humanoid template (a body model with its
+/// bones, animator, ragdoll layout and balance behaviour). The game, its demos and benchmarks use the game's racer
+/// template instead.
 /// </summary>
 public readonly record struct RagdollRunner(GameObject Root, Rigidbody Body, Transform Model, Animator? Animator, RagdollController Ragdoll, RagdollBalance Balance)
 {
@@ -17,10 +17,13 @@ public readonly record struct RagdollRunner(GameObject Root, Rigidbody Body, Tra
     public const float CapsuleHeight = 1.3f;
     public const float Mass = 60f;
 
+    /// <param name="humanoid">The body model's template: a RagdollController and RagdollBalance on its root.</param>
     /// <param name="feet">Where the root stands (the capsule's bottom).</param>
     /// <param name="balanceMask">The layers whose hits can knock the ragdoll over.</param>
+    /// <param name="animate">Plays <see cref="HumanoidAnimations.Controller"/>; otherwise nothing animates the bones.</param>
     /// <param name="friction">The capsule's friction; null keeps the collider's default.</param>
-    public static RagdollRunner Build(string name, Vector3 feet, Material body, int layer, int balanceMask,
+    /// <remarks>The template's balance notifications are dropped: the runner's user wires its own.</remarks>
+    public static RagdollRunner Build(Prefab humanoid, string name, Vector3 feet, int layer, int balanceMask,
         bool animate = true, float? friction = null)
     {
         var root = new GameObject(name) { Layer = layer };
@@ -34,14 +37,14 @@ public readonly record struct RagdollRunner(GameObject Root, Rigidbody Body, Tra
         rb.Mass = Mass;
         rb.CanSleep = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        var rig = HumanoidRig.Build(root.Transform, body, animate: animate);
-        var model = rig.Root.GameObject;
-        var ragdoll = model.AddComponent<RagdollController>();
-        ragdoll.GetUpState = HumanoidAnimations.GetUpState;
-        ragdoll.GetUpBackState = HumanoidAnimations.GetUpBackState;
-        ragdoll.GetUpSpeedParameter = HumanoidAnimations.SpeedRagdoll;
-        var balance = model.AddComponent<RagdollBalance>();
+        var model = humanoid.Instantiate(root.Transform);
+        var ragdoll = model.GetComponent<RagdollController>() ?? throw new InvalidOperationException($"template \"{humanoid.Name}\" has no RagdollController on its root");
+        var balance = model.GetComponent<RagdollBalance>() ?? throw new InvalidOperationException($"template \"{humanoid.Name}\" has no RagdollBalance on its root");
+        balance.LoseBalanceTargets.Clear();
+        balance.RegainBalanceTargets.Clear();
         balance.CollisionLayers = balanceMask;
-        return new RagdollRunner(root, rb, rig.Root, rig.Animator, ragdoll, balance);
+        var animator = model.GetComponent<Animator>();
+        if (animate && animator != null && animator.Controller == null) animator.Controller = HumanoidAnimations.Controller;
+        return new RagdollRunner(root, rb, model.Transform, animate ? animator : null, ragdoll, balance);
     }
 }

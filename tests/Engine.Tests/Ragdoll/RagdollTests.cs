@@ -72,7 +72,7 @@ public sealed class RagdollTests
     private static Rig Racer(Vector3 feet, bool animate = true)
     {
         var (root, body, model, _, ragdoll, balance) =
-            RagdollRunner.Build("Racer", feet, new Material("body", Color.White), PhysicsScene.Racer, ObstacleMask, animate);
+            RagdollRunner.Build(HumanoidContent.Humanoid, "Racer", feet, PhysicsScene.Racer, ObstacleMask, animate);
         balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", "OnPlayerFall"));
         balance.RegainBalanceTargets.Add(new RagdollEventTarget("..", "OnRegainBlance"));
         var handler = root.AddComponent<FallHandler>();
@@ -224,7 +224,9 @@ public sealed class RagdollTests
         var root = new GameObject("Racer");
         root.AddComponent<Rigidbody>();
         var model = new GameObject("Model", root.Transform);
+        model.SetActive(false);
         var ragdoll = model.AddComponent<RagdollController>();
+        ragdoll.Layout = HumanoidContent.Layout();
         model.AddComponent<RagdollBalance>();
         model.SetActive(false);
         model.SetActive(true);
@@ -232,6 +234,31 @@ public sealed class RagdollTests
         ragdoll.Mode = RagdollMode.Active;
         s.Step(3);
         Assert.Single(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("\"Hips\"") && e.Message.Contains("Racer/Model"));
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
+        Assert.True(ragdoll.IsBalanced);
+        Assert.False(ragdoll.IsPartSimulated(0));
+    }
+
+    [Theory]
+    [InlineData("none", "the layout has 0 part(s)")]
+    [InlineData("orphan", "part \"Spine\" hangs from \"Neck\", which is not an earlier part")]
+    [InlineData("rooted", "the root part \"Hips\" hangs from \"Spine\"")]
+    public void A_ragdoll_layout_that_does_not_hold_together_is_reported_and_the_ragdoll_stays_off(string fault, string message)
+    {
+        using var s = new PhysicsScene();
+        using var log = new LogRecorder();
+        var r = Racer(new Vector3(0, 0.01f, 0));
+        var model = new GameObject("Bad", r.Root.Transform);
+        model.SetActive(false);
+        var layout = HumanoidContent.Layout();
+        if (fault == "none") layout.Clear();
+        else if (fault == "orphan") layout[1].Parent = "Neck";
+        else layout[0].Parent = "Spine";
+        var ragdoll = model.AddComponent<RagdollController>();
+        ragdoll.Layout = layout;
+        model.SetActive(true);
+        s.Step(3);
+        Assert.Single(log.Entries, e => e.Type == LogType.Error && e.Message.Contains(message) && e.Message.Contains("Racer/Bad"));
         Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
         Assert.True(ragdoll.IsBalanced);
         Assert.False(ragdoll.IsPartSimulated(0));

@@ -1,0 +1,46 @@
+using TumbleDash.Engine.Content;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Ragdoll;
+
+namespace TumbleDash.Engine.Tests.Ragdoll;
+
+/// <summary>
+/// The racer's humanoid as the game's content lays it out (templates racers/parts/Humanoid and Body: bones, rest pose,
+/// ragdoll layout), loaded on its own: those two files hold engine types only, so the engine's tests build the very
+/// body the game builds, without the game.
+/// </summary>
+internal static class HumanoidContent
+{
+    public const string TEMPLATE = "racers/parts/Humanoid";
+    private static readonly string[] s_Files = ["Humanoid", "Body"];
+    private static readonly Lazy<ContentRegistry> s_Content = new(Load);
+
+    public static Prefab Humanoid => s_Content.Value.GetTemplate(TEMPLATE);
+
+    /// <summary>The ragdoll layout of the humanoid template (a fresh list).</summary>
+    public static List<RagdollPartLayout> Layout()
+    {
+        var model = Humanoid.Instantiate();
+        var layout = new List<RagdollPartLayout>(model.GetComponent<RagdollController>()!.Layout);
+        GameObject.DestroyImmediate(model);
+        return layout;
+    }
+
+    private static ContentRegistry Load()
+    {
+        string? repo = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && repo == null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "TumbleDash.slnx"))) repo = dir.FullName;
+        if (repo == null) throw new DirectoryNotFoundException("no repository above the test assembly");
+        string root = Path.Combine(Path.GetTempPath(), "td-humanoid-" + Guid.NewGuid().ToString("N"));
+        string parts = Path.Combine(root, "templates", "racers", "parts");
+        Directory.CreateDirectory(parts);
+        try
+        {
+            foreach (var f in s_Files)
+                File.Copy(Path.Combine(repo, "content", "templates", "racers", "parts", f + ".json"), Path.Combine(parts, f + ".json"));
+            return ContentRegistry.Load(root, typeof(HumanoidContent).Assembly);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+}
