@@ -26,9 +26,12 @@ public sealed class ForgedRecordTests : IDisposable
     {
         string data = Path.Combine(m_Root, name);
         StoredRecord.Write(data, json);
-        // Room for the race, the result screen and, from level 3 on, a five-second interstitial before the payout.
-        using var game = new GameProcess("--headless", "--bot", "--frames", "5000", "--data-dir", data);
+        // The next race starts only after the result screen, any interstitial and the payout (which saves the record);
+        // then a SIGTERM quits as a normal quit. A frame budget cut long races off before their payout.
+        using var game = new GameProcess("--headless", "--bot", "--frames", "40000", "--data-dir", data);
         string over = game.WaitForLine("race over after");
+        game.WaitForLine("race started");
+        game.Signal(15);
         int code = game.WaitForExit();
         Assert.True(code == 0, $"{name}: exit code {code}:\n{game.Output}");
         Assert.DoesNotContain("[exception]", game.Output, StringComparison.Ordinal);
