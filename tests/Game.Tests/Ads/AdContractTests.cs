@@ -3,69 +3,8 @@ using TumbleDash.Engine.Prefs;
 using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Core;
 
 namespace TumbleDash.Game.Tests.Ads;
-
-/// <summary>An ads service whose answers a test sets: loaded or not per format, and the outcome of each show.</summary>
-public sealed class ScriptedAds : IAdsService
-{
-    public readonly Dictionary<AdsEnum, bool> Loaded = new();
-    public readonly Dictionary<AdsEnum, AdsEventArgs> ShowResult = new();
-    public readonly List<string> Calls = new();
-    public float BannerHeight = 150f;
-
-    public string GetInfo(AdsEnum adsType) => "scripted";
-    public bool IsAcceptGDPR() => true;
-    public void Load(AdsEnum adsType, Action<AdsEventArgs>? loadCallback) { Calls.Add("load " + adsType); AdsStateData.SafeInvoke(loadCallback, AdsEventArgs.DONE); }
-    public void Show(AdsEnum adsType, Action<AdsEventArgs>? showCallback)
-    {
-        Calls.Add("show " + adsType);
-        AdsStateData.SafeInvoke(showCallback, ShowResult.TryGetValue(adsType, out var r) ? r : AdsEventArgs.DONE_NO_SKIP);
-    }
-    public void SetOnClick(AdsEnum adsType, Action? clickCallback) { }
-    public bool IsLoaded(AdsEnum adsType) => Loaded.TryGetValue(adsType, out var l) && l;
-    public void Hide(AdsEnum adsType) => Calls.Add("hide " + adsType);
-    public double GetEcpm(AdsEnum adsType) => 0;
-    public float GetBannerHeight() => BannerHeight;
-}
-
-/// <summary>A hub with the services controller over a fresh store, its ads replaced by a scripted service.</summary>
-public abstract class AdsTestBase : HubTestBase
-{
-    protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "td-ads-" + Guid.NewGuid().ToString("N"));
-    protected ServicesController Svc = null!;
-    protected readonly ScriptedAds Ads = new();
-
-    protected AdsTestBase()
-    {
-        Directory.CreateDirectory(DataDir);
-        PlayerPrefs.Use(PrefsStore.CreateEmpty(DataDir));
-    }
-
-    public override void Dispose()
-    {
-        PlayerPrefs.Use(null);
-        base.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
-
-    protected void LoadServices(RunMode mode, ServicesConfig? config = null)
-    {
-        Application.Mode = mode;
-        Load(_ =>
-        {
-            var hub = Hub();
-            var go = new GameObject("Services", hub.Transform);
-            Svc = go.AddComponent<ServicesController>();
-            if (config != null) Svc.config = config;
-        });
-        Svc.UseAds(Ads);
-        Rt.StepFrame(0.02f);
-    }
-
-    protected int Count(string eventName) => Svc.EventCount().GetCount(eventName);
-}
 
 public class AdContractTests : AdsTestBase
 {

@@ -5,7 +5,6 @@ using TumbleDash.Game.Core;
 using TumbleDash.Game.Persistence;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Services;
 
 namespace TumbleDash.Game.Tests.Analytics;
 

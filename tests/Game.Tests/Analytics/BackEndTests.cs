@@ -4,7 +4,6 @@ using TumbleDash.Game.Analytics;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Services;
 
 namespace TumbleDash.Game.Tests.Analytics;
 

@@ -3,32 +3,8 @@ using TumbleDash.Game.Analytics;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Services;
 
 namespace TumbleDash.Game.Tests.Analytics;
-
-/// <summary>A back end that keeps every call, with a copy of the parameters as they were when it received them.</summary>
-public sealed class RecordingBackEnd : IAnalyticEvent
-{
-    public readonly List<(string Name, float Value, Dictionary<string, object> Param)> Events = new();
-    public readonly List<(string Name, string Value)> Properties = new();
-    public int Inits, CachedPushes;
-
-    public void Init() => Inits++;
-    public void PushCachedEvents() => CachedPushes++;
-    public void PushEvent(string eventName, float value, Dictionary<string, object>? param) =>
-        Events.Add((eventName, value, new Dictionary<string, object>(param!)));
-    public void SetUserProperty(string name, string property) => Properties.Add((name, property));
-}
-
-/// <summary>A kit start-up whose readiness the test sets.</summary>
-public sealed class ReadySdk : ISetUpSdkService
-{
-    public bool Ready;
-    public void Init(Action<bool> callback) => callback(Ready);
-    public SdkState GetState() => Ready ? SdkState.Initialized : SdkState.NotInit;
-    public bool IsReady() => Ready;
-}
 
 public sealed class PushEventTests : ServicesTestBase
 {

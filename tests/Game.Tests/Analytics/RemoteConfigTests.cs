@@ -3,7 +3,6 @@ using TumbleDash.Engine.Threading;
 using TumbleDash.Game.Analytics;
 using TumbleDash.Game.Persistence;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Services;
 
 namespace TumbleDash.Game.Tests.Analytics;
 

@@ -32,16 +32,7 @@ public class CourseContentTests : CourseTestBase
         "StrainghtCity", "SimpleFloor", "Beach", "Prison", "Audience", "SlideFloor", "BridgeNew", "Wood1New", "BeachNew",
     };
 
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "TumbleDash.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no repository root above " + AppContext.BaseDirectory);
-    }
-
-    private static readonly Lazy<string> s_Root = new(ContentRoot);
-
-    private ContentRegistry Load() => ContentRegistry.Load(s_Root.Value, typeof(StageManager).Assembly);
+    private ContentRegistry Load() => ContentRegistry.Load(Repo.Content, typeof(StageManager).Assembly);
 
     [Theory]
     [MemberData(nameof(Stages))]

@@ -2,7 +2,6 @@ using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
-using TumbleDash.Game.Tests.Race;
 
 namespace TumbleDash.Game.Tests.Course;
 
@@ -24,7 +23,7 @@ public class CourseRunTests : GameSceneTestBase
         Input.Reset();
         try
         {
-            Play(ContentTests.RepoContent(), 3);
+            Play(Repo.Content, 3);
             // The run measures the stage itself: the level's obstacles, which may knock the racer off the course, stay out.
             var stages = Pool.Get<StageConfig>();
             stages.listObstaclePrefab.Clear();

@@ -53,7 +53,7 @@ public class DoorTests : CourseTestBase
     private readonly List<(string Name, EventParam Param)> m_Events = new();
     private readonly Game m_Game;
     private StageController m_Stage = null!;
-    private TumbleDash.Game.Tests.Core.Probe m_Recorder = null!;
+    private Probe m_Recorder = null!;
 
     public DoorTests()
     {

@@ -16,16 +16,7 @@ using Game = TumbleDash.Game.Race.Game;
 /// <summary>The prison stage from the repository's content: its door rows, and a real racer passing a door.</summary>
 public class PrisonContentTests : CourseTestBase
 {
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "TumbleDash.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no repository root above " + AppContext.BaseDirectory);
-    }
-
-    private static readonly Lazy<string> s_Root = new(ContentRoot);
-
-    private static ContentRegistry Load() => ContentRegistry.Load(s_Root.Value, typeof(StageManager).Assembly);
+    private static ContentRegistry Load() => ContentRegistry.Load(Repo.Content, typeof(StageManager).Assembly);
 
     [Fact]
     public void The_prison_holds_door_rows_numbered_below_10_and_decreasing_along_the_course()

@@ -6,13 +6,6 @@ namespace TumbleDash.Game.Tests.Course;
 /// <summary>The stage content is in its editable form: the stage tool run again on it changes nothing.</summary>
 public class StageToolTests
 {
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "TumbleDash.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no repository root above " + AppContext.BaseDirectory);
-    }
-
     public static readonly TheoryData<string> TidiedTemplates = new()
     {
         "content/templates/stages/SimpleFloor.json", "content/templates/stages/StrainghtCity.json",
@@ -28,7 +21,7 @@ public class StageToolTests
     [MemberData(nameof(TidiedTemplates))]
     public void A_tidied_template_uses_only_shared_materials_and_tidies_to_itself(string file)
     {
-        string root = RepoRoot();
+        string root = Repo.Root;
         string text = File.ReadAllText(Path.Combine(root, file));
         var library = new MaterialLibrary(Path.Combine(root, "content", "materials"));
         var tidy = new Tidy(library);
@@ -42,7 +35,7 @@ public class StageToolTests
     [Fact]
     public void The_laid_out_stages_and_course_parts_are_what_their_layout_writes()
     {
-        string root = RepoRoot();
+        string root = Repo.Root;
         var library = new MaterialLibrary(Path.Combine(root, "content", "materials"));
         int count = 0;
         foreach (var (path, text) in StageLayouts.RenderAll(library))

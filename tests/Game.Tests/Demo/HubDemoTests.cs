@@ -4,7 +4,6 @@ using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
 using TumbleDash.Demos;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Core;
 
 namespace TumbleDash.Game.Tests.Demo;
 

@@ -3,7 +3,6 @@ using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Game.DevTools;
 using TumbleDash.Game.Race;
-using TumbleDash.Game.Tests.Race;
 
 namespace TumbleDash.Game.Tests.DevTools;
 

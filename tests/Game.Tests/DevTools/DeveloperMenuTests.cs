@@ -6,59 +6,9 @@ using TumbleDash.Engine.UI;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.DevTools;
 using TumbleDash.Game.Race;
-using TumbleDash.Game.Tests.Race;
 using State = TumbleDash.Game.DevTools.CheatCode.ShowCheatCodeState;
 
 namespace TumbleDash.Game.Tests.DevTools;
-
-/// <summary>The race scene with the developer tools: the module root (menu, frame-rate display, log viewer) and
-/// the game's entries registered by the hub's controller.</summary>
-public abstract class MenuTestBase : RaceTestBase
-{
-    protected CheatCode Menu = null!;
-    protected ModuleController Modules = null!;
-    protected LogHistory History = new();
-
-    protected MenuTestBase()
-    {
-        Gui.Reset();
-        AppSettings.Use(SettingsStore.FromJson("{}"));
-        Screen.Width = 540;
-        Screen.Height = 960;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        ModuleController.instance = null;
-        ModuleController.cheatCode = null;
-        AppSettings.Use(null);
-        Gui.Reset();
-    }
-
-    protected void LoadMenu(RunMode mode = RunMode.Device)
-    {
-        Application.Mode = mode;
-        LoadRace(extra: hub =>
-        {
-            new GameObject("CheatCodeController", hub.Transform).AddComponent<CheatCodeController>();
-            var root = new GameObject("Developer Modules");
-            new GameObject("CheatCode", root.Transform).AddComponent<CheatCode>();
-            new GameObject("ShowFPS", root.Transform).AddComponent<ShowFPS>();
-            new GameObject("Reporter", root.Transform).AddComponent<LogViewer>().History = History;
-            Modules = root.AddComponent<ModuleController>();
-            new GameObject("Ads", hub.Transform).AddComponent<TumbleDash.Game.Ads.AdsController>();
-        });
-        Menu = ModuleController.cheatCode!;
-        Frame();
-        Frame();
-    }
-
-    protected CheatCode.CheatCodeParam Entry(string text) =>
-        Menu.GetCheatCodeParam(text) ?? throw new Xunit.Sdk.XunitException($"no entry \"{text}\"");
-
-    protected void SetInput(string entry, string text) => Entry(entry).inputParams[0].value = text;
-}
 
 public sealed class DeveloperMenuGestureTests : MenuTestBase
 {

@@ -182,9 +182,7 @@ public sealed class SecurityPlayerPrefsTests : PersistenceTestBase
     [Fact]
     public void The_shipped_settings_hold_the_built_in_secrets_so_stored_data_stays_readable()
     {
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "TumbleDash.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new DirectoryNotFoundException("repository root");
-        var shipped = SettingsStore.Load(Path.Combine(dir, "content", SettingsStore.FileName), null);
+        var shipped = SettingsStore.Load(Path.Combine(Repo.Content, SettingsStore.FileName), null);
 
         Assert.Equal(KeyPass, shipped.GetString(SecurityPlayerPrefs.KEY_PASS_SETTING, ""));
         Assert.Equal(CipherPass, shipped.GetString(SecurityPlayerPrefs.CIPHER_PASS_SETTING, ""));

@@ -1,6 +1,5 @@
 using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
-using TumbleDash.Game.Tests.Core;
 
 namespace TumbleDash.Game.Tests.Race;
 
@@ -10,13 +9,6 @@ using TumbleDash.Game.Race;
 /// <summary>The game's own content: the configuration assets and the game scene load and hold what the race needs.</summary>
 public class ContentTests : HubTestBase
 {
-    internal static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "TumbleDash.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no repository above the test assembly");
-    }
-
     internal static void CheckShopAndColours(string root)
     {
         var content = ContentRegistry.Load(root, typeof(EventController).Assembly);
@@ -42,7 +34,7 @@ public class ContentTests : HubTestBase
     [Fact]
     public void The_game_configuration_loads_with_its_racers_and_levels()
     {
-        var content = ContentRegistry.Load(RepoContent(), typeof(EventController).Assembly);
+        var content = ContentRegistry.Load(Repo.Content, typeof(EventController).Assembly);
         var game = content.GetAsset<GameConfig>("GameConfig");
         Assert.True(game.listLevelConfig.Count >= 12, "at least twelve authored levels");
         Assert.True(game.listNewLevel.Count >= 11, "at least eleven alternative levels");
@@ -62,53 +54,7 @@ public class ContentTests : HubTestBase
     [Fact]
     public void The_shop_and_colour_configuration_load_and_hold_what_the_race_needs()
     {
-        CheckShopAndColours(RepoContent());
-    }
-}
-
-
-/// <summary>The game scene played headless for a few frames over a fresh preference store.</summary>
-public abstract class GameSceneTestBase : HubTestBase
-{
-    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "td-scene-" + Guid.NewGuid().ToString("N"));
-
-    protected GameSceneTestBase()
-    {
-        Directory.CreateDirectory(m_Dir);
-        TumbleDash.Engine.Prefs.PlayerPrefs.Use(TumbleDash.Engine.Prefs.PrefsStore.CreateEmpty(m_Dir));
-    }
-
-    public override void Dispose()
-    {
-        TumbleDash.Engine.Prefs.PlayerPrefs.Use(null);
-        ContentRegistry.Current = null;
-        base.Dispose();
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
-    }
-
-    /// <summary>Runs <paramref name="test"/> with a scripted pointer as the input, then puts the input back.</summary>
-    protected static void WithPointer(Action<ScriptedPointer> test)
-    {
-        var pointer = new ScriptedPointer { Position = new System.Numerics.Vector2(270, 600) };
-        var old = Input.Source;
-        Input.Source = pointer;
-        Input.Reset();
-        try { test(pointer); }
-        finally
-        {
-            Input.Source = old;
-            Input.Reset();
-        }
-    }
-
-    protected void Play(string root, int frames)
-    {
-        var content = ContentRegistry.Load(root, typeof(EventController).Assembly);
-        ContentRegistry.Current = content;
-        // Consent was given on an earlier run: the game scene starts at once.
-        TumbleDash.Engine.Prefs.PlayerPrefs.SetInt(TumbleDash.Game.Ads.ConsentMock.IS_ACCEPT_CONSENT, 1);
-        Load(content.GetScene("game").Build, "game");
-        Rt.StepFrames(frames);
+        CheckShopAndColours(Repo.Content);
     }
 }
 
@@ -123,7 +69,7 @@ public class GameSceneTests : GameSceneTestBase
         Input.Reset();
         try
         {
-            Play(ContentTests.RepoContent(), 3);
+            Play(Repo.Content, 3);
             var game = Pool.Get<Game>();
             Assert.Equal(GameState.Prepare, game.gameState);
             Assert.NotNull(game.mainPlayer);

@@ -28,7 +28,7 @@ public class DeterminismTests
             try
             {
                 EngineRandom.InitState(seed);
-                Play(ContentTests.RepoContent(), FRAMES);
+                Play(Repo.Content, FRAMES);
             }
             finally
             {

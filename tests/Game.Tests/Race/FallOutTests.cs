@@ -28,7 +28,7 @@ public class FallOutTests : GameSceneTestBase
     {
         WithPointer(pointer =>
         {
-            Play(ContentTests.RepoContent(), 3);
+            Play(Repo.Content, 3);
             var game = Pool.Get<GameRecord>();
             pointer.Held = true;
             Rt.StepFrames(120);

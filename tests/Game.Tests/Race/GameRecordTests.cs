@@ -1,5 +1,4 @@
 using TumbleDash.Engine.Core;
-using TumbleDash.Game.Tests.Core;
 
 namespace TumbleDash.Game.Tests.Race;
 

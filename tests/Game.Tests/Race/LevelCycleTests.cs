@@ -21,7 +21,7 @@ public class LevelCycleTests : GameSceneTestBase
     [Fact]
     public void Building_every_level_again_and_again_keeps_the_live_objects_and_renderers_level()
     {
-        Play(ContentTests.RepoContent(), 3);
+        Play(Repo.Content, 3);
         var player = Pool.Get<PlayerSecret>();
         int levels = Pool.Get<GameConfig>().listLevelConfig.Count;
         var stages = new HashSet<string>();

@@ -1,7 +1,6 @@
 using TumbleDash.Engine.Animation;
 using TumbleDash.Engine.Core;
 using TumbleDash.Game.Racers;
-using TumbleDash.Game.Tests.Core;
 
 namespace TumbleDash.Game.Tests.Racers;
 

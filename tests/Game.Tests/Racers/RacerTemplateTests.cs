@@ -6,7 +6,6 @@ using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
-using TumbleDash.Game.Tests.Race;
 
 namespace TumbleDash.Game.Tests.Racers;
 
@@ -19,7 +18,7 @@ public sealed class RacerTemplateTests : RacerTestBase
     public RacerTemplateTests()
     {
         Layers.ResetNames();
-        m_Content = ContentRegistry.Load(ContentTests.RepoContent(), typeof(EventController).Assembly);
+        m_Content = ContentRegistry.Load(Repo.Content, typeof(EventController).Assembly);
         m_Shop = m_Content.GetAsset<ShopConfig>("ShopConfig");
         Pool.Set(m_Shop);
         var floor = Floor(size: 200f);

@@ -2,7 +2,6 @@ using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
-using TumbleDash.Game.Tests.Race;
 
 namespace TumbleDash.Game.Tests.Racers;
 

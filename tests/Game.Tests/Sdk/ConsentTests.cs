@@ -6,7 +6,6 @@ using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Sdk;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Core;
 
 namespace TumbleDash.Game.Tests.Sdk;
 
@@ -111,8 +110,8 @@ public class ConsentTests : ModuleTestBase
             Worker.Pump();
             Rt.StepFrame(1f / 60f);
             Assert.True(PanelShown);
-            AdOverlayTests.AssertInside(AdOverlayTests.FindRect(m_Consent, "Card").ScreenRect, 1280, 720);
-            AdOverlayTests.AssertInside(m_Consent.btnAccept!.GameObject.GetComponent<RectTransform>()!.ScreenRect, 1280, 720);
+            ScreenRects.AssertInside(ScreenRects.FindRect(m_Consent, "Card").ScreenRect, 1280, 720);
+            ScreenRects.AssertInside(m_Consent.btnAccept!.GameObject.GetComponent<RectTransform>()!.ScreenRect, 1280, 720);
         }
         finally { (Screen.Width, Screen.Height) = (w, h); }
     }

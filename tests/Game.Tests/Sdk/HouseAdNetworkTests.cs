@@ -7,8 +7,6 @@ using TumbleDash.Engine.UI;
 using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Core;
-using TumbleDash.Game.Tests.Race;
 using TumbleDash.Game.Sdk;
 
 namespace TumbleDash.Game.Tests.Sdk;
@@ -159,29 +157,11 @@ public class AdOverlayTests : HubTestBase
             m_Presenter.ShowFullScreen(HouseAdFormat.Rewarded, 0, 6f, false, m_Closed.Add);
             Rt.StepFrame(1f / 60f);
             var overlay = Overlay();
-            AssertInside(FindRect(overlay, "Card").ScreenRect, width, height);
-            AssertInside(overlay.CloseButton.GameObject.GetComponent<RectTransform>()!.ScreenRect, width, height);
-            Assert.Equal(ownSize, FindRect(overlay, "Card").Transform.LocalScale.X == 1f);
+            ScreenRects.AssertInside(ScreenRects.FindRect(overlay, "Card").ScreenRect, width, height);
+            ScreenRects.AssertInside(overlay.CloseButton.GameObject.GetComponent<RectTransform>()!.ScreenRect, width, height);
+            Assert.Equal(ownSize, ScreenRects.FindRect(overlay, "Card").Transform.LocalScale.X == 1f);
         }
         finally { (Screen.Width, Screen.Height) = (w, h); }
-    }
-
-    internal static RectTransform FindRect(Component root, string name)
-    {
-        var stack = new Stack<Transform>();
-        stack.Push(root.Transform);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            if (t.GameObject.Name == name) return t.GameObject.GetComponent<RectTransform>()!;
-            for (int i = 0; i < t.ChildCount; i++) stack.Push(t.GetChild(i));
-        }
-        throw new InvalidOperationException("no " + name);
-    }
-
-    internal static void AssertInside(ScreenRect r, int width, int height)
-    {
-        Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= height, $"{r.X},{r.Y} {r.Width}x{r.Height} lies outside {width}x{height}");
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using TumbleDash.Engine.Core;
 using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Sdk;
-using TumbleDash.Game.Tests.UI;
 
 namespace TumbleDash.Game.Tests.Sdk;
 

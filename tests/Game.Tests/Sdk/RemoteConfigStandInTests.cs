@@ -1,6 +1,5 @@
 using TumbleDash.Game.Sdk;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Time;
 
 namespace TumbleDash.Game.Tests.Sdk;
 

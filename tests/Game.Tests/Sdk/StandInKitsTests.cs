@@ -5,7 +5,6 @@ using TumbleDash.Engine.Threading;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Sdk;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Services;
 
 namespace TumbleDash.Game.Tests.Sdk;
 

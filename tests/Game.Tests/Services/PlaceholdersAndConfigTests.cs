@@ -2,7 +2,6 @@ using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Threading;
 using TumbleDash.Game.Ads;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Time;
 
 namespace TumbleDash.Game.Tests.Services;
 

@@ -1,7 +1,6 @@
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Threading;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Core;
 
 namespace TumbleDash.Game.Tests.Services;
 

@@ -5,8 +5,6 @@ using TumbleDash.Game.Analytics;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Persistence;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Core;
-using TumbleDash.Game.Tests.Time;
 using TumbleDash.Game.Time;
 
 namespace TumbleDash.Game.Tests.Services;

@@ -8,9 +8,6 @@ using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Shop;
-using TumbleDash.Game.Tests.Ads;
-using TumbleDash.Game.Tests.Analytics;
-using TumbleDash.Game.Tests.UI;
 
 namespace TumbleDash.Game.Tests.Shop;
 
@@ -221,7 +218,7 @@ public class ShopTests : ScreenTestBase
     [Fact]
     public void A_configuration_shorter_than_its_tab_is_a_content_error_with_file_line_and_list()
     {
-        Assert.Empty(ShopConfigCheck.CheckContent(ContentRegistry.Load(Race.ContentTests.RepoContent(), typeof(EventController).Assembly)));
+        Assert.Empty(ShopConfigCheck.CheckContent(ContentRegistry.Load(Repo.Content, typeof(EventController).Assembly)));
 
         string root = Path.Combine(DataDir, "content");
         Directory.CreateDirectory(Path.Combine(root, "config"));
@@ -296,7 +293,7 @@ public class ShopTests : ScreenTestBase
     [Fact]
     public void Item_pictures_are_taken_once_from_the_racer_model_wearing_each_item()
     {
-        var content = ContentRegistry.Load(Race.ContentTests.RepoContent(), typeof(EventController).Assembly);
+        var content = ContentRegistry.Load(Repo.Content, typeof(EventController).Assembly);
         var config = content.GetAsset<ShopConfig>("ShopConfig");
         var prefab = content.GetAsset<GameConfig>("GameConfig").mainPlayerPrefab;
         LoadShop(0);

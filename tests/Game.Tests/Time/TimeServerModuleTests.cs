@@ -2,15 +2,9 @@ using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Settings;
 using TumbleDash.Engine.Threading;
 using TumbleDash.Game.Persistence;
-using TumbleDash.Game.Tests.Core;
 using TumbleDash.Game.Time;
 
 namespace TumbleDash.Game.Tests.Time;
-
-/// <summary>A behaviour that only hosts routines.</summary>
-public sealed class RoutineHost : Behaviour
-{
-}
 
 public sealed class TimeServerModuleTests : HubTestBase
 {

@@ -67,7 +67,7 @@ public class AdsControllerTests : ScreenTestBase
     public void The_first_restart_shows_an_interstitial_from_level_3_on(int level, float interval, bool shown)
     {
         LoadScreens(RunMode.Device);
-        Services.UseAds(new TumbleDash.Game.Tests.Ads.ScriptedAds());
+        Services.UseAds(new ScriptedAds());
         Player.level = level;
         GameRecord.timeDelayFullAds = interval;
         int before = Services.EventCount().GetCount(TumbleDash.Game.Services.ServicesController.EVENT_SHOW_FULL_AD);
@@ -82,7 +82,7 @@ public class AdsControllerTests : ScreenTestBase
     public void Later_restarts_wait_for_the_interval(double secondsLater, bool shown)
     {
         LoadScreens(RunMode.Device);
-        Services.UseAds(new TumbleDash.Game.Tests.Ads.ScriptedAds());
+        Services.UseAds(new ScriptedAds());
         Player.level = 4;
         GameRecord.timeDelayFullAds = 30f;
         Raise(EventList.GamePlay.GAME_RESTART_ADS, new EventParam(UI, 0, Player.coin));
@@ -97,7 +97,7 @@ public class AdsControllerTests : ScreenTestBase
     public void The_loading_loop_starts_with_the_ads_readiness_and_asks_every_second()
     {
         LoadScreens(RunMode.Device);
-        var ads = new TumbleDash.Game.Tests.Ads.ScriptedAds();
+        var ads = new ScriptedAds();
         Services.UseAds(ads);
         Frames(120);
         Assert.Empty(ads.Calls);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Game.Race;
-using TumbleDash.Game.Tests.Race;
 
 namespace TumbleDash.Game.Tests.UI;
 

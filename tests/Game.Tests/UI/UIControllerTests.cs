@@ -1,5 +1,4 @@
 using TumbleDash.Engine.Core;
-using TumbleDash.Game.Tests.Race;
 
 namespace TumbleDash.Game.Tests.UI;
 

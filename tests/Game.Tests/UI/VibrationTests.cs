@@ -1,8 +1,6 @@
 using TumbleDash.Engine.Core;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
-using TumbleDash.Game.Tests.Core;
-using TumbleDash.Game.Tests.Race;
 using TumbleDash.Game.UI;
 
 namespace TumbleDash.Game.Tests.UI;

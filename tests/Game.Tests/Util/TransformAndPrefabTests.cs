@@ -1,7 +1,6 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
-using TumbleDash.Game.Tests.Core;
 using TumbleDash.Game.Util;
 
 namespace TumbleDash.Game.Tests.Util;

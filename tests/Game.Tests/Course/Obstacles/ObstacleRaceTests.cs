@@ -5,7 +5,6 @@ using TumbleDash.Game.Course;
 using TumbleDash.Game.Course.Obstacles;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
-using TumbleDash.Game.Tests.Race;
 
 namespace TumbleDash.Game.Tests.Course.Obstacles;
 
@@ -26,7 +25,7 @@ public class ObstacleRaceTests : GameSceneTestBase
         Input.Reset();
         try
         {
-            Play(ContentTests.RepoContent(), 3);
+            Play(Repo.Content, 3);
             var secret = Pool.Get<PlayerSecret>();
             secret.level = secret.levelSpawn = level;
             EventController.RaiseEvent(EventList.GamePlay.GAME_RESTART, default);

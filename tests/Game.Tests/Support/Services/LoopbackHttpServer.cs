@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace TumbleDash.Game.Tests.Time;
+namespace TumbleDash.Game.Tests.Support;
 
 /// <summary>
 /// A one-answer-per-connection HTTP server on 127.0.0.1 and a free port, for tests: it reads a request's head,

@@ -5,72 +5,8 @@ using TumbleDash.Engine.Threading;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Persistence;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Core;
 
-namespace TumbleDash.Game.Tests.Services;
-
-/// <summary>A social kit whose start-up the test finishes, at once or later and from any thread.</summary>
-public sealed class TestSocialKit : ISocialKit
-{
-    public volatile bool Initialized;
-    public bool CompleteAtOnce;
-    public bool SucceedAtOnce;
-    public Action? Pending;
-    public int InitCalls, Activations;
-
-    public bool IsInitialized => Initialized;
-
-    public void Init(Action onInitComplete)
-    {
-        InitCalls++;
-        if (!CompleteAtOnce)
-        {
-            Pending = onInitComplete;
-            return;
-        }
-        Initialized = SucceedAtOnce;
-        onInitComplete();
-    }
-
-    public void Finish(bool ok)
-    {
-        Initialized = ok;
-        var done = Pending!;
-        Pending = null;
-        done();
-    }
-
-    public void ActivateApp() => Activations++;
-
-    public readonly List<(string Name, float? Value, Dictionary<string, object>? Param)> Events = new();
-
-    public void LogAppEvent(string logEvent, float? valueToSum, Dictionary<string, object>? parameters) =>
-        Events.Add((logEvent, valueToSum, parameters == null ? null : new Dictionary<string, object>(parameters)));
-}
-
-/// <summary>An analytics kit whose dependency check answers at once or when the test says.</summary>
-public sealed class TestAnalyticsKit : IAnalyticsKit
-{
-    public DependencyStatus? AtOnce;
-    public Action<DependencyStatus>? Pending;
-    public int Checks;
-
-    public void CheckAndFixDependenciesAsync(Action<DependencyStatus> onStatus)
-    {
-        Checks++;
-        if (AtOnce is { } status) onStatus(status);
-        else Pending = onStatus;
-    }
-
-    public readonly List<(string Name, KitParameter[] Params)> Events = new();
-    public readonly List<(string Name, string Value)> Properties = new();
-
-    public void LogEvent(string name, KitParameter[] parameters) => Events.Add((name, parameters));
-
-    public void SetUserProperty(string name, string property) => Properties.Add((name, property));
-
-    public IRemoteConfigKit RemoteConfig { get; set; } = AbsentRemoteConfigKit.Instance;
-}
+namespace TumbleDash.Game.Tests.Support;
 
 /// <summary>
 /// A hub scene test with the services' stores over a fresh data directory, no thread bound to the dispatcher, the

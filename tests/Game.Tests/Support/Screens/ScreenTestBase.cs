@@ -4,10 +4,9 @@ using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Services;
-using TumbleDash.Game.Tests.Race;
 using TumbleDash.Game.UI;
 
-namespace TumbleDash.Game.Tests.UI;
+namespace TumbleDash.Game.Tests.Support;
 
 /// <summary>
 /// The small race scene with the screens built and the ads controller in the payout chain; buttons are pressed

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using TumbleDash.Engine.Core;
 
-namespace TumbleDash.Game.Tests.Services;
+namespace TumbleDash.Game.Tests.Support;
 
 /// <summary>
 /// Scenes with the services controller write preferences; a test that does not hand the preferences a store of its

@@ -6,10 +6,8 @@ using TumbleDash.Engine.Physics;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
-using TumbleDash.Game.Tests.Core;
-using TumbleDash.Game.Tests.Race;
 
-namespace TumbleDash.Game.Tests.Racers;
+namespace TumbleDash.Game.Tests.Support;
 
 using Game = TumbleDash.Game.Race.Game;
 
@@ -98,7 +96,7 @@ public abstract class RacerTestBase : HubTestBase
     }
 
     /// <summary>The game's content, loaded once for every racer test (its templates build fresh objects each time).</summary>
-    private static readonly Lazy<ContentRegistry> s_Content = new(() => ContentRegistry.Load(ContentTests.RepoContent(), typeof(EventController).Assembly));
+    private static readonly Lazy<ContentRegistry> s_Content = new(() => ContentRegistry.Load(Repo.Content, typeof(EventController).Assembly));
     internal static ContentRegistry Content => s_Content.Value;
 
     /// <summary>
@@ -139,19 +137,5 @@ public abstract class RacerTestBase : HubTestBase
         sweep.Velocity = new Vector3(speed, 0, 0);
         sweep.Steps = (int)(2.4f / (speed * Dt));
         return go;
-    }
-}
-
-/// <summary>Moves a kinematic body along a straight line for a number of fixed steps.</summary>
-public sealed class Sweep : Behaviour
-{
-    public Rigidbody Body = null!;
-    public Vector3 Velocity;
-    public int Steps;
-
-    protected override void FixedUpdate()
-    {
-        if (Steps-- <= 0) return;
-        Body.MovePosition(Body.Position + Velocity * GameTime.FixedDeltaTime);
     }
 }

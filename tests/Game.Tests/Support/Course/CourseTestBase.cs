@@ -2,9 +2,8 @@ using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Course;
-using TumbleDash.Game.Tests.Core;
 
-namespace TumbleDash.Game.Tests.Course;
+namespace TumbleDash.Game.Tests.Support;
 
 /// <summary>Small course templates built in code: a stage with start slots, revive points and course parts; obstacles with parts along z.</summary>
 public abstract class CourseTestBase : HubTestBase
@@ -64,29 +63,4 @@ public abstract class CourseTestBase : HubTestBase
             }
             return root;
         });
-}
-
-/// <summary>A stage part that counts its initialisations.</summary>
-public sealed class CountingPart : BaseComponent
-{
-    public int Inits;
-
-    public override void OnInit()
-    {
-        base.OnInit();
-        Inits++;
-    }
-}
-
-/// <summary>An obstacle that draws three values from the level's generator when initialised.</summary>
-public sealed class DrawingObstacle : BaseObstacle
-{
-    public readonly List<int> Draws = new();
-
-    public override void OnInit()
-    {
-        base.OnInit();
-        Draws.Clear();
-        for (int i = 0; i < 3; i++) Draws.Add(radSeed!.Next(0, 1000));
-    }
 }

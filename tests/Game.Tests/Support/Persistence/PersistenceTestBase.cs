@@ -3,7 +3,7 @@ using TumbleDash.Engine.Prefs;
 using TumbleDash.Engine.Settings;
 using TumbleDash.Game.Persistence;
 
-namespace TumbleDash.Game.Tests.Persistence;
+namespace TumbleDash.Game.Tests.Support;
 
 /// <summary>
 /// Application preferences over an empty store in a fresh directory, empty settings (so the built-in secrets

@@ -6,22 +6,15 @@ using TumbleDash.Game.Course;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Util;
 
-namespace TumbleDash.Game.Tests.Course.Obstacles;
+namespace TumbleDash.Game.Tests.Support;
 
 using Game = TumbleDash.Game.Race.Game;
 
 /// <summary>The authored obstacle templates, taken from a fresh load of the repository's content and driven frame by frame.</summary>
 public abstract class ObstacleTestBase : CourseTestBase
 {
-    private static readonly Lazy<string> s_Root = new(() =>
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "TumbleDash.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no repository root above " + AppContext.BaseDirectory);
-    });
-
     /// <summary>A fresh load: its templates are new objects with pools of their own, so two loads share no instance.</summary>
-    protected static ContentRegistry LoadContent() => ContentRegistry.Load(s_Root.Value, typeof(StageManager).Assembly);
+    protected static ContentRegistry LoadContent() => ContentRegistry.Load(Repo.Content, typeof(StageManager).Assembly);
 
     /// <summary>Starts a level as the race reset does: a race record whose generator is seeded with the level number.</summary>
     protected static void StartLevel(int level)

@@ -1,0 +1,18 @@
+using System.Numerics;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
+using TumbleDash.Game.Course;
+
+namespace TumbleDash.Game.Tests.Support;
+
+/// <summary>A stage part that counts its initialisations.</summary>
+public sealed class CountingPart : BaseComponent
+{
+    public int Inits;
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        Inits++;
+    }
+}
