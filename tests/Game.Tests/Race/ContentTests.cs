@@ -63,11 +63,7 @@ public class GameSceneTests : GameSceneTestBase
     [Fact]
     public void The_game_scene_builds_a_level_and_runs_a_race_from_a_press()
     {
-        var pointer = new ScriptedPointer { Position = new System.Numerics.Vector2(270, 600) };
-        var old = Input.Source;
-        Input.Source = pointer;
-        Input.Reset();
-        try
+        WithPointer(pointer =>
         {
             Play(Repo.Content, 3);
             var game = Pool.Get<Game>();
@@ -87,11 +83,6 @@ public class GameSceneTests : GameSceneTestBase
             Assert.True(game.mainTrans.Position.Z > startZ + 2f, $"the held finger runs the player's racer down the course (from z {startZ} to {game.mainTrans.Position.Z})");
             var rig = Pool.Get<GamePlayGroup>().cameraTrans!;
             Assert.True(rig.Position.Z > startZ + 2f, "the camera rig follows");
-        }
-        finally
-        {
-            Input.Source = old;
-            Input.Reset();
-        }
+        });
     }
 }

@@ -12,8 +12,9 @@ using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 
 /// <summary>
-/// The game scene in small, built in code: the hub with the services, the progress record, the game controller, a
-/// stand-in level builder, the camera rig and the screens, over a fresh preference store in a temporary directory.
+/// The game scene in small, built in code by <see cref="RaceScene"/> (the hub with the services, the progress record,
+/// the game controller, a stand-in level builder, the camera rig and the screens) with the pause controller added,
+/// over a fresh preference store in a temporary directory and with a scripted pointer as the input.
 /// </summary>
 public abstract class RaceTestBase : HubTestBase
 {
@@ -60,34 +61,25 @@ public abstract class RaceTestBase : HubTestBase
                 .SetObject(DataController.PLAYER_DATA_KEY, record);
         }
         Controllers.Add<IRaceAnalytics>(Analytics);
-        Load(scene =>
+        Load(_ =>
         {
-            var groups = new GameObject("Groups");
-            var gp = groups.AddComponent<GamePlayGroup>();
-            var rig = new GameObject("CameraRig", groups.Transform);
-            var camObj = new GameObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
-            gp.cameraTrans = rig.Transform;
-            gp.mainCamera = camObj.AddComponent<Camera>();
-            groups.AddComponent<UIGroup>();
-            Cam = gp.mainCamera;
-            Rig = rig.Transform;
-
-            var hubGo = Hub(out var hub);
-            hub.m_SceneRootObj = groups;
-            new GameObject("Services", hubGo.Transform).AddComponent<ServicesController>();
-            Data = new GameObject("Data", hubGo.Transform).AddComponent<DataController>();
-            Data.m_GameConfig = Config;
-            Data.m_StageConfig = new StageConfig();
-            Data.m_ShopConfig = new ShopConfig();
-            for (int i = 0; i < 4; i++) Data.m_ShopConfig.listItemAnimVictoryConfig.Add(new ItemShopCofig());
-            Data.m_ColorConfig = new ColorConfig();
-            GameCtl = new GameObject("Game", hubGo.Transform).AddComponent<GameController>();
-            Spawner = new GameObject("Spawn", hubGo.Transform).AddComponent<FakeSpawnController>();
-            CameraCtl = new GameObject("Camera", hubGo.Transform).AddComponent<CameraController>();
-            UI = new GameObject("UI", hubGo.Transform).AddComponent<UIController>();
-            PauseCtl = new GameObject("Pause", hubGo.Transform).AddComponent<PauseController>();
-            extra?.Invoke(hubGo);
+            var scene = Take(RaceScene.Build(Config));
+            PauseCtl = scene.Add<PauseController>("Pause");
+            extra?.Invoke(scene.Hub);
         }, "race");
+    }
+
+    /// <summary>Keeps the parts of a freshly built scene that the tests reach for.</summary>
+    protected RaceScene Take(RaceScene scene)
+    {
+        Cam = scene.Camera;
+        Rig = scene.Rig;
+        Data = scene.Data;
+        GameCtl = scene.Game;
+        Spawner = scene.Spawner;
+        CameraCtl = scene.CameraCtl;
+        UI = scene.UI;
+        return scene;
     }
 
     protected Game GameRecord => Pool.Get<Game>();

@@ -24,33 +24,12 @@ public abstract class ScreenTestBase : RaceTestBase
     {
         Application.Mode = mode;
         Controllers.Add<IRaceAnalytics>(Analytics);
-        Load(scene =>
+        Load(_ =>
         {
-            var groups = new GameObject("Groups");
-            var gp = groups.AddComponent<GamePlayGroup>();
-            var rig = new GameObject("CameraRig", groups.Transform);
-            var camObj = new GameObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
-            gp.cameraTrans = rig.Transform;
-            gp.mainCamera = camObj.AddComponent<TumbleDash.Engine.Rendering.Camera>();
-            groups.AddComponent<UIGroup>();
-            Cam = gp.mainCamera;
-            Rig = rig.Transform;
-
-            var hubGo = Hub(out var hub);
-            hub.m_SceneRootObj = groups;
-            Services = new GameObject("Services", hubGo.Transform).AddComponent<ServicesController>();
-            Data = new GameObject("Data", hubGo.Transform).AddComponent<DataController>();
-            Data.m_GameConfig = Config;
-            Data.m_StageConfig = new StageConfig();
-            Data.m_ShopConfig = ShopCfg ?? new ShopConfig();
-            if (ShopCfg == null) for (int i = 0; i < 4; i++) Data.m_ShopConfig.listItemAnimVictoryConfig.Add(new ItemShopCofig());
-            Data.m_ColorConfig = new ColorConfig();
-            GameCtl = new GameObject("Game", hubGo.Transform).AddComponent<GameController>();
-            Spawner = new GameObject("Spawn", hubGo.Transform).AddComponent<FakeSpawnController>();
-            CameraCtl = new GameObject("Camera", hubGo.Transform).AddComponent<CameraController>();
-            UI = new GameObject("UI", hubGo.Transform).AddComponent<UIController>();
-            AdsCtl = new GameObject("Ads", hubGo.Transform).AddComponent<AdsController>();
-            if (ShopCfg != null) ShopCtl = new GameObject("Shop", hubGo.Transform).AddComponent<TumbleDash.Game.Shop.ShopController>();
+            var scene = Take(RaceScene.Build(Config, ShopCfg));
+            Services = scene.Services;
+            AdsCtl = scene.Add<AdsController>("Ads");
+            if (ShopCfg != null) ShopCtl = scene.Add<TumbleDash.Game.Shop.ShopController>("Shop");
         }, "screens");
         Frame();
         Frame();
