@@ -138,9 +138,10 @@ public sealed partial class PhysicsWorld
         AttachTo(c, target);
     }
 
-    private RigidBody NewJitterBody(Transform t)
+    private RigidBody NewJitterBody(Transform t, bool moving)
     {
         var jb = World.CreateRigidBody();
+        JitterReserve.Body(jb, moving);
         jb.Position = t.Position.ToJ();
         jb.Orientation = Quaternion.Normalize(t.Rotation).ToJ();
         jb.BeginCollide += m_OnBegin;
@@ -150,7 +151,7 @@ public sealed partial class PhysicsWorld
 
     private void CreateRigidbodyBody(Rigidbody rb)
     {
-        var jb = NewJitterBody(rb.Transform);
+        var jb = NewJitterBody(rb.Transform, moving: true);
         var body = new PhysicsBody(jb, rb, rb.Transform);
         jb.Tag = body;
         rb.Body = body;
@@ -161,7 +162,7 @@ public sealed partial class PhysicsWorld
 
     private void CreateStaticBody(Collider c)
     {
-        var jb = NewJitterBody(c.Transform);
+        var jb = NewJitterBody(c.Transform, moving: false);
         var body = new PhysicsBody(jb, null, c.Transform);
         jb.Tag = body;
         AddShapes(c, body, Vector3.Zero, Quaternion.Identity);
@@ -446,6 +447,7 @@ public sealed partial class PhysicsWorld
     internal RigidBody CreatePartBody(RigidBodyShape inner, Vector3 offset, ShapeInfo info, Vector3 position, Quaternion rotation, float mass)
     {
         var jb = World.CreateRigidBody();
+        JitterReserve.Body(jb, moving: true);
         var shape = new EngineShape(inner, offset.ToJ(), JMatrix.Identity, info);
         jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         jb.SetMassInertia(mass);

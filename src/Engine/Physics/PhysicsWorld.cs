@@ -66,20 +66,23 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Arbiter> m_TempArbiters = new();
     private readonly Dictionary<ulong, ShapeInfo> m_ShapeInfos = new();
 
-    // Solid contacts: live arbiters, collider pairs, queued begin/end from the step.
-    private readonly Dictionary<Arbiter, ArbiterEntry> m_Live = new();
-    private readonly List<(bool Begin, Arbiter Arbiter, Collider A, Collider B)> m_ContactQueue = new();
-    private readonly Dictionary<PairKey, PairState> m_Pairs = new();
-    private readonly List<PairState> m_PairList = new();
-    private readonly Stack<PairState> m_PairPool = new();
-    private readonly List<PairState> m_PairsToRecycle = new();
+    // Solid contacts: live arbiters, collider pairs, queued begin/end from the step. Sized for a full field in
+    // a pile-up so that a race frame does not grow them (see JitterReserve for Jitter's own).
+    private const int ContactRoom = 1024, EventRoom = 256;
+    private readonly Dictionary<Arbiter, ArbiterEntry> m_Live = new(ContactRoom);
+    private readonly List<(bool Begin, Arbiter Arbiter, Collider A, Collider B)> m_ContactQueue = new(EventRoom);
+    private readonly Dictionary<PairKey, PairState> m_Pairs = new(ContactRoom);
+    private readonly List<PairState> m_PairList = new(ContactRoom);
+    private const int PooledPairs = 256;
+    private readonly Stack<PairState> m_PairPool = new(PooledPairs);
+    private readonly List<PairState> m_PairsToRecycle = new(EventRoom);
     private readonly Action<Arbiter> m_OnBegin, m_OnEnd;
 
     // Triggers: pairs seen overlapping by the broad-phase filter this step and the last.
-    private List<TriggerPair> m_TrigCur = new(), m_TrigPrev = new();
-    private HashSet<TriggerPair> m_TrigCurSet = new(), m_TrigPrevSet = new();
+    private List<TriggerPair> m_TrigCur = new(EventRoom), m_TrigPrev = new(EventRoom);
+    private HashSet<TriggerPair> m_TrigCurSet = new(EventRoom), m_TrigPrevSet = new(EventRoom);
 
-    private readonly List<ContactEvent> m_Events = new();
+    private readonly List<ContactEvent> m_Events = new(EventRoom);
     private readonly Collision m_Collision = new();
     private readonly List<Component> m_Receivers = new();
 
@@ -132,6 +135,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             SolverIterations = (8, 4),
             SolveMode = SolveMode.Deterministic,
         };
+        JitterReserve.World(World);
+        for (int i = 0; i < PooledPairs; i++) m_PairPool.Push(new PairState());
         Array.Fill(m_Matrix, uint.MaxValue);
         World.BroadPhaseFilter = new LayerFilter(this);
         m_OnBegin = OnBeginCollide;
@@ -181,7 +186,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private sealed class PairState
     {
         public Collider A = null!, B = null!;
-        public readonly List<Arbiter> Arbiters = new(1);
+        public readonly List<Arbiter> Arbiters = new(4); // a racer's capsule against a mesh floor touches several triangles
         public bool Entered, Removed;
     }
 

@@ -135,6 +135,21 @@ public sealed class CollisionTests
     }
 
     [Fact]
+    public void Jitters_contact_sets_are_reserved_when_a_body_is_made_so_a_race_does_not_grow_them()
+    {
+        // The reservation reaches into the package's internal collections: a Jitter upgrade that renames them
+        // must fail here, not quietly bring back allocation in race frames.
+        Assert.True(JitterReserve.AllFieldsFound, "every Jitter field the reservation sizes is found");
+        using var s = new PhysicsScene();
+        var floor = PhysicsScene.Floor();
+        var (_, rb) = PhysicsScene.Ball(new Vector3(0, 1f, 0));
+        s.Step(1);
+        Assert.True(JitterReserve.ContactRoom(rb.Body!.Jb) >= JitterReserve.MovingBodyContacts, "a moving body's contact set");
+        var floorBody = floor.GetComponent<Collider>()!.Body!.Jb;
+        Assert.True(JitterReserve.ContactRoom(floorBody) >= JitterReserve.StillBodyContacts, "a still body's contact set");
+    }
+
+    [Fact]
     public void A_body_switched_off_and_on_keeps_its_jitter_body_and_comes_back_awake_where_its_object_stands()
     {
         using var s = new PhysicsScene();

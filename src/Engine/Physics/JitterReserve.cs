@@ -1,0 +1,108 @@
+using System.Collections;
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using TumbleDash.Engine.Core;
+
+namespace TumbleDash.Engine.Physics;
+
+/// <summary>
+/// Room reserved up front in Jitter's own collections, so that a race's step does not grow them. Jitter keeps,
+/// per body, the set of its contacts, the list of bodies it touches and its island's set of bodies, and, per
+/// world, the contact map, the contact pool and the solver's work lists. They start empty and double as a race
+/// needs them: a racer's body touching a twelfth thing for the first time, a wall touched by the whole field,
+/// islands merging in a pile-up. Each growth is a small allocation in the middle of a race frame. Bodies are
+/// kept for the whole run (pooled racers, obstacles and stages), so reserving when a body or the world is made
+/// leaves those collections at their size for good.
+/// The collections are internal to Jitter (2.13) and reached through reflection, once per body or world, never
+/// per frame. If a later Jitter renames them, the reservation does nothing and says so once in the log
+/// (PhysicsWorldTests checks that every field is found).
+/// </summary>
+internal static class JitterReserve
+{
+    /// <summary>Contacts a moving body may have at once without growing (a racer in a pile-up reaches 12-17).</summary>
+    public const int MovingBodyContacts = 32;
+    /// <summary>Contacts of a still body (course piece): walls beside the start are touched by most of the field at once.</summary>
+    public const int StillBodyContacts = 32;
+    /// <summary>Bodies a moving body is joined to by contacts or joints.</summary>
+    public const int MovingBodyConnections = 16;
+    /// <summary>Bodies one island holds (a ragdoll is 11 parts; a pile-up joins several).</summary>
+    public const int IslandBodies = 64;
+    /// <summary>Room in the world's contact map and work lists, and contacts made ready in its pool.</summary>
+    public const int WorldContacts = 2048;
+    public const int PooledContacts = 256;
+
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly FieldInfo? s_BodyContacts = typeof(RigidBody).GetField("InternalContacts", Instance);
+    private static readonly FieldInfo? s_BodyConnections = typeof(RigidBody).GetField("InternalConnections", Instance);
+    private static readonly FieldInfo? s_IslandBodies = typeof(Island).GetField("InternalBodies", Instance);
+    private static readonly FieldInfo? s_Arbiters = typeof(World).GetField("arbiters", Instance);
+    private static readonly FieldInfo? s_ArbiterPool = typeof(World).GetField("arbiterPool", Instance);
+    private static readonly Type? s_IslandHelper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+    private static bool s_Warned;
+
+    /// <summary>True when every Jitter field this class sizes was found (checked by a test against the package).</summary>
+    internal static bool AllFieldsFound =>
+        s_BodyContacts != null && s_BodyConnections != null && s_IslandBodies != null && s_Arbiters != null
+        && s_ArbiterPool != null && s_IslandHelper != null
+        && s_Arbiters.FieldType.GetField("dictionaries", Instance) != null;
+
+    /// <summary>Reserves a new body's contact set, connection list and (moving bodies) its island's body set.</summary>
+    public static void Body(RigidBody jb, bool moving)
+    {
+        if (!Check()) return;
+        ((HashSet<Arbiter>)s_BodyContacts!.GetValue(jb)!).EnsureCapacity(moving ? MovingBodyContacts : StillBodyContacts);
+        if (!moving) return;
+        ((List<RigidBody>)s_BodyConnections!.GetValue(jb)!).EnsureCapacity(MovingBodyConnections);
+        // A new body has an island of its own (from Jitter's island pool); islands pass from body to body as they
+        // merge and split, so reserving every island when its first body is made sizes them all.
+        ((HashSet<RigidBody>)s_IslandBodies!.GetValue(jb.Island)!).EnsureCapacity(IslandBodies);
+    }
+
+    /// <summary>
+    /// Reserves a new world's contact map (each shard), its contact pool and every growable work list it keeps
+    /// (lists, maps, stacks and queues held in its fields, and this thread's deferred queues), and the island
+    /// search lists Jitter shares between worlds.
+    /// </summary>
+    public static void World(World world)
+    {
+        if (!Check()) return;
+        var shards = (Array)s_Arbiters!.FieldType.GetField("dictionaries", Instance)!.GetValue(s_Arbiters.GetValue(world))!;
+        foreach (var shard in shards) ((Dictionary<ArbiterKey, Arbiter>)shard!).EnsureCapacity(WorldContacts / shards.Length + 1);
+        var pool = (Stack<Arbiter>)s_ArbiterPool!.GetValue(world)!;
+        pool.EnsureCapacity(WorldContacts);
+        for (int i = pool.Count; i < PooledContacts; i++) pool.Push(new Arbiter());
+        foreach (var f in typeof(World).GetFields(Instance)) EnsureCapacity(f.GetValue(world), WorldContacts);
+        foreach (var f in s_IslandHelper!.GetFields(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
+            EnsureCapacity(f.GetValue(null), IslandBodies * 4);
+    }
+
+    /// <summary>How many contacts the body's set holds before it must grow (for tests).</summary>
+    internal static int ContactRoom(RigidBody jb) => ((HashSet<Arbiter>)s_BodyContacts!.GetValue(jb)!).EnsureCapacity(0);
+
+    /// <summary>Calls EnsureCapacity on a list, map, set, stack or queue (or a thread-local one's value on this thread).</summary>
+    private static void EnsureCapacity(object? value, int capacity)
+    {
+        if (value == null) return;
+        var type = value.GetType();
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ThreadLocal<>))
+        {
+            EnsureCapacity(type.GetProperty("Value")!.GetValue(value), capacity);
+            return;
+        }
+        if (value is not IEnumerable || type.Namespace != "System.Collections.Generic") return;
+        type.GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(value, [capacity]);
+    }
+
+    private static bool Check()
+    {
+        if (AllFieldsFound) return true;
+        if (!s_Warned)
+        {
+            s_Warned = true;
+            Log.Warning("Physics: this Jitter build does not have the collections the engine sizes up front; race frames may allocate as they grow.");
+        }
+        return false;
+    }
+}
