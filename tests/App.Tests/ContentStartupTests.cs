@@ -49,9 +49,9 @@ public sealed class ContentStartupTests : IDisposable
     public static TheoryData<string, string, string, string, string> Cases => new()
     {
         // name, file, pattern, replacement, what the message says (after the file's name and line)
-        { "infinite", "config/levels/Level01.json", @"""pos"": \[\s*0\.0", "\"pos\": [1e400", "field \"fields.listStageItem[0].pos[0]\": expected a finite number, got a number too large to hold" },
-        { "nan", "config/levels/Level02.json", @"""pos"": \[\s*0\.0", "\"pos\": [NaN", "expected a finite number, got NaN" },
-        { "float-overflow", "config/levels/Level03.json", @"""rot"": \[\s*0", "\"rot\": [1e39", "out of range for a 32-bit number" },
+        { "infinite", "config/levels/Level01.json", @"""pos"": \[\s*0,", "\"pos\": [1e400,", "field \"fields.listStageItem[0].pos[0]\": expected a finite number, got a number too large to hold" },
+        { "nan", "config/levels/Level02.json", @"""pos"": \[\s*0,", "\"pos\": [NaN,", "expected a finite number, got NaN" },
+        { "float-overflow", "config/levels/Level03.json", @"""pos"": \[\s*0,", "\"rot\": [1e39, 0, 0], \"pos\": [0,", "out of range for a 32-bit number" },
         { "out-of-bounds", "scenes/game.json", @"""FieldOfView"": 60", "\"FieldOfView\": 500", "field \"Camera.FieldOfView\": expected a number in 1..179, got 500" },
         { "no-levels", "config/GameConfig.json", @"""listLevelConfig"": \[[^\]]*\]", "\"listLevelConfig\": []", "field \"fields.listLevelConfig\": an empty list: the game needs at least one level" },
         { "null-levels", "config/GameConfig.json", @"""listLevelConfig"": \[[^\]]*\]", "\"listLevelConfig\": null", "field \"fields.listLevelConfig\": null: the game needs a list of at least one level" },
