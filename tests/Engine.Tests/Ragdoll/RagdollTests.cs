@@ -4,7 +4,6 @@ using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
 using TumbleDash.Engine.Rendering;
-using TumbleDash.Engine.Tests.Physics;
 
 namespace TumbleDash.Engine.Tests.Ragdoll;
 

@@ -1,0 +1,10 @@
+using System.Numerics;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.UI;
+
+namespace TumbleDash.Engine.Tests.Support;
+
+internal sealed class GuiProbe(Action onGui) : IGuiHandler
+{
+    public void OnGui() => onGui();
+}
