@@ -1,11 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Newtonsoft.Json;
-using TumbleDash.Engine.Prefs;
-using TumbleDash.Engine.Settings;
-using TumbleDash.Game.Persistence;
-using TumbleDash.Game.Race;
 
 namespace TumbleDash.App.Tests.Support;
 

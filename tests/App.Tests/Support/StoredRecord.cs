@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Newtonsoft.Json;
 using TumbleDash.Engine.Prefs;
 using TumbleDash.Engine.Settings;

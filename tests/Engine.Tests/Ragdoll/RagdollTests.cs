@@ -3,7 +3,6 @@ using TumbleDash.Engine.Animation;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
-using TumbleDash.Engine.Rendering;
 
 namespace TumbleDash.Engine.Tests.Ragdoll;
 

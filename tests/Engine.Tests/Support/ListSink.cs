@@ -1,7 +1,4 @@
-using System.Numerics;
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Tweening;
-using TumbleDash.Engine.UI;
 
 namespace TumbleDash.Engine.Tests.Support;
 

@@ -1,7 +1,5 @@
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Threading;
 using TumbleDash.Game.Analytics;
-using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Services;
 

@@ -3,7 +3,6 @@ using TumbleDash.Engine.Prefs;
 using TumbleDash.Engine.Settings;
 using TumbleDash.Engine.UI;
 using TumbleDash.Game.Ads;
-using TumbleDash.Game.Core;
 using TumbleDash.Game.Sdk;
 using TumbleDash.Game.Services;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Prefs;
 using TumbleDash.Engine.Settings;
-using TumbleDash.Engine.Threading;
 using TumbleDash.Engine.UI;
 using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TumbleDash.Engine.Animation;
 using TumbleDash.Engine.Core;
 
 namespace TumbleDash.Engine.Tests.Support;

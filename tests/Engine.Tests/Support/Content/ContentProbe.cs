@@ -1,5 +1,4 @@
 using System.Numerics;
-using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using TumbleDash.Engine.Content;
-using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Rendering;
-
 namespace TumbleDash.Engine.Tests.Support;
 
 [Flags]

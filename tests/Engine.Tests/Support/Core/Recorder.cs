@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Numerics;
 using TumbleDash.Engine.Core;
 
 namespace TumbleDash.Engine.Tests.Support;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using TumbleDash.Engine.Core;
 
 namespace TumbleDash.Engine.Tests.Support;

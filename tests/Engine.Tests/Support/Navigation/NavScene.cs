@@ -2,7 +2,6 @@ using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Navigation;
 using TumbleDash.Engine.Physics;
-using Xunit;
 
 namespace TumbleDash.Engine.Tests.Support;
 

@@ -1,7 +1,5 @@
-using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
-using PhysicsApi = TumbleDash.Engine.Physics.Physics;
 
 namespace TumbleDash.Engine.Tests.Support;
 

@@ -1,6 +1,3 @@
-using System.Text;
-using System.Text.Json;
-using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Prefs;
 
 namespace TumbleDash.Engine.Tests.Support;

@@ -1,9 +1,7 @@
 using System.Numerics;
-using TumbleDash.Engine.Animation;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
-using TumbleDash.Engine.Rendering;
 
 namespace TumbleDash.Engine.Tests.Support;
 

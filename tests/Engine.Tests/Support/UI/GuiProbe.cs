@@ -1,5 +1,3 @@
-using System.Numerics;
-using TumbleDash.Engine.Core;
 using TumbleDash.Engine.UI;
 
 namespace TumbleDash.Engine.Tests.Support;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.UI;
 
 namespace TumbleDash.Engine.Tests.Support;
 

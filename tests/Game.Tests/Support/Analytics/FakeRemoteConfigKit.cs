@@ -1,7 +1,3 @@
-using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Threading;
-using TumbleDash.Game.Analytics;
-using TumbleDash.Game.Persistence;
 using TumbleDash.Game.Services;
 
 namespace TumbleDash.Game.Tests.Support;

@@ -1,8 +1,3 @@
-using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Threading;
-using TumbleDash.Game.Analytics;
-using TumbleDash.Game.Core;
-using TumbleDash.Game.Race;
 using TumbleDash.Game.Services;
 
 namespace TumbleDash.Game.Tests.Support;

@@ -1,16 +1,6 @@
-using System.Numerics;
-using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Physics;
-using TumbleDash.Engine.Rendering;
-using TumbleDash.Game.Core;
-using TumbleDash.Game.Course;
-using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
-using TumbleDash.Game.Util;
 
 namespace TumbleDash.Game.Tests.Support;
-
-using Game = TumbleDash.Game.Race.Game;
 
 public sealed class DoorAI : AIPlayer
 {

@@ -1,6 +1,4 @@
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Prefs;
-using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;
 
 namespace TumbleDash.Game.Tests.Support;

@@ -1,7 +1,6 @@
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Prefs;
 using TumbleDash.Game.Persistence;
-using TumbleDash.Game.Time;
 
 namespace TumbleDash.Game.Tests.Support;
 

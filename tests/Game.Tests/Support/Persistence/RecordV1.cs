@@ -1,5 +1,3 @@
-using TumbleDash.Game.Persistence;
-
 namespace TumbleDash.Game.Tests.Support;
 
 public sealed class RecordV1

@@ -1,5 +1,3 @@
-using TumbleDash.Game.Persistence;
-
 namespace TumbleDash.Game.Tests.Support;
 
 /// <summary>The same record a version later: one field gone, one added.</summary>

@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 using TumbleDash.Game.Persistence;
 
 namespace TumbleDash.Game.Tests.Support;

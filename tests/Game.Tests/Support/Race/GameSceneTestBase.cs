@@ -4,7 +4,6 @@ using TumbleDash.Engine.Core;
 namespace TumbleDash.Game.Tests.Support;
 
 using TumbleDash.Game.Core;
-using TumbleDash.Game.Race;
 
 /// <summary>The game scene played headless for a few frames over a fresh preference store.</summary>
 public abstract class GameSceneTestBase : HubTestBase
