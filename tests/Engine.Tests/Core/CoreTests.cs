@@ -4,33 +4,6 @@ using TumbleDash.Engine.Core;
 
 namespace TumbleDash.Engine.Tests.Core;
 
-public sealed class Recorder : Behaviour
-{
-    public static readonly List<string> Calls = new();
-    public static string NextId = "";
-    public string Id = NextId;
-
-    protected internal override void Awake() => Calls.Add(Id + ".Awake");
-    protected internal override void OnEnable() => Calls.Add(Id + ".OnEnable");
-    protected internal override void Start() => Calls.Add(Id + ".Start");
-    protected internal override void Update() => Calls.Add(Id + ".Update");
-    protected internal override void FixedUpdate() => Calls.Add(Id + ".FixedUpdate");
-    protected internal override void LateUpdate() => Calls.Add(Id + ".LateUpdate");
-    protected internal override void OnDisable() => Calls.Add(Id + ".OnDisable");
-    protected internal override void OnDestroy() => Calls.Add(Id + ".OnDestroy");
-}
-
-public sealed class Routine : Behaviour
-{
-    public readonly List<(string What, int Frame)> Log = new();
-    public IEnumerator Run(Func<object?> wait, string name)
-    {
-        Log.Add((name + ".begin", GameTime.FrameCount));
-        yield return wait();
-        Log.Add((name + ".end", GameTime.FrameCount));
-    }
-}
-
 [Collection("engine")]
 public class CoreTests
 {

@@ -1,0 +1,12 @@
+using System.Numerics;
+using TumbleDash.Engine.Content;
+using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Rendering;
+
+namespace TumbleDash.Engine.Tests.Support;
+
+public sealed class ProbeInner
+{
+    public int count;
+    public string label = "";
+}

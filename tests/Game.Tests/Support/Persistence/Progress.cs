@@ -1,0 +1,10 @@
+using Newtonsoft.Json;
+using TumbleDash.Game.Persistence;
+
+namespace TumbleDash.Game.Tests.Support;
+
+public sealed class Progress
+{
+    public int level = 1;
+    public string nick = "";
+}
