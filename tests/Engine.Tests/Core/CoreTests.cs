@@ -68,6 +68,31 @@ public class CoreTests
         Assert.Equal(1f, rt.TimeScale);
     }
 
+    private sealed class CountingSystem : IFixedStepSystem, IFrameSystem
+    {
+        public int FixedSteps, FrameSteps;
+        public bool Usable = true;
+        public Subsystem Subsystem => Subsystem.Logic;
+        public void FixedStep(float dt) => FixedSteps++;
+        public void FrameStep(float deltaTime, float unscaledDeltaTime) => FrameSteps++;
+    }
+
+    [Fact]
+    public void A_system_is_found_or_made_once_and_stepped_in_its_phases()
+    {
+        using var rt = new EngineRuntime(new ManualClock());
+        int made = 0;
+        CountingSystem Make() { made++; return new CountingSystem(); }
+        var a = rt.GetOrAddSystem(Make, FramePhase.AfterUpdate, s => s.Usable);
+        Assert.Same(a, rt.GetOrAddSystem(Make, FramePhase.AfterUpdate, s => s.Usable));
+        rt.StepFrames(3, rt.FixedDeltaTime);
+        Assert.Equal((1, 3, 3), (made, a.FixedSteps, a.FrameSteps));   // registered once in each list
+        a.Usable = false;                                                 // a disposed world, say: a new one is made
+        var b = rt.GetOrAddSystem(Make, FramePhase.AfterUpdate, s => s.Usable);
+        Assert.NotSame(a, b);
+        Assert.Equal(2, made);
+    }
+
     [Fact]
     public void Inactive_parent_keeps_children_asleep_until_activated()
     {
