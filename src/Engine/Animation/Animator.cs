@@ -498,15 +498,7 @@ public sealed class AnimationSystem : IFrameSystem
     {
         get
         {
-            var rt = EngineRuntime.Current;
-            if (rt == null) return null;
-            var s = rt.GetSystem<AnimationSystem>();
-            if (s == null)
-            {
-                s = new AnimationSystem();
-                rt.AddFrameSystem(FramePhase.AfterUpdate, s);
-            }
-            return s;
+            return EngineRuntime.Current?.GetOrAddSystem(static () => new AnimationSystem(), FramePhase.AfterUpdate);
         }
     }
 

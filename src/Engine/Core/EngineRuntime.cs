@@ -140,6 +140,22 @@ public sealed class EngineRuntime : IDisposable
 
     public void RemoveFrameSystem(FramePhase phase, IFrameSystem system) => m_FrameSystems[(int)phase].Remove(system);
 
+    /// <summary>
+    /// The registered system of a type (the first one <paramref name="usable"/> accepts), or one made by
+    /// <paramref name="create"/> and registered: in the fixed step when it takes fixed steps, and in
+    /// <paramref name="framePhase"/> when one is given and it takes frame steps. Each engine service finds or makes
+    /// its system on first use this way.
+    /// </summary>
+    public T GetOrAddSystem<T>(Func<T> create, FramePhase? framePhase = null, Predicate<T>? usable = null) where T : class
+    {
+        foreach (var s in m_FixedSystems) if (s is T t && (usable == null || usable(t))) return t;
+        foreach (var l in m_FrameSystems) foreach (var s in l) if (s is T t && (usable == null || usable(t))) return t;
+        var made = create();
+        if (made is IFixedStepSystem fixedStep) AddFixedSystem(fixedStep);
+        if (framePhase is { } phase && made is IFrameSystem frameStep) AddFrameSystem(phase, frameStep);
+        return made;
+    }
+
     /// <summary>Finds a registered system of a type (engine services look each other up this way).</summary>
     public T? GetSystem<T>() where T : class
     {

@@ -43,12 +43,7 @@ public sealed class EffectsSystem : IFrameSystem
     public Subsystem Subsystem => Subsystem.Effects;
 
     /// <summary>Registers the system with the running engine if it is not there yet.</summary>
-    public static void Ensure()
-    {
-        var rt = EngineRuntime.Current;
-        if (rt == null || rt.GetSystem<EffectsSystem>() != null) return;
-        rt.AddFrameSystem(FramePhase.AfterLateUpdate, new EffectsSystem());
-    }
+    public static void Ensure() => EngineRuntime.Current?.GetOrAddSystem(static () => new EffectsSystem(), FramePhase.AfterLateUpdate);
 
     public void FrameStep(float deltaTime, float unscaledDeltaTime) => EffectsWorld.Step(deltaTime, unscaledDeltaTime);
 }

@@ -77,13 +77,7 @@ public sealed partial class NavigationWorld : IFixedStepSystem, IFrameSystem
         {
             var rt = EngineRuntime.Require();
             if (ReferenceEquals(s_CachedRuntime, rt) && s_Cached != null) return s_Cached;
-            var w = rt.GetSystem<NavigationWorld>();
-            if (w == null)
-            {
-                w = new NavigationWorld();
-                rt.AddFixedSystem(w);
-                rt.AddFrameSystem(FramePhase.AfterLateUpdate, w);
-            }
+            var w = rt.GetOrAddSystem(static () => new NavigationWorld(), FramePhase.AfterLateUpdate);
             s_Cached = w;
             s_CachedRuntime = rt;
             return w;

@@ -101,12 +101,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var rt = EngineRuntime.Require();
             if (ReferenceEquals(s_CachedRuntime, rt) && s_Cached is { m_Disposed: false }) return s_Cached;
-            var w = rt.GetSystem<PhysicsWorld>();
-            if (w == null || w.m_Disposed)
-            {
-                w = new PhysicsWorld();
-                rt.AddFixedSystem(w);
-            }
+            var w = rt.GetOrAddSystem(static () => new PhysicsWorld(), usable: static w => !w.m_Disposed);
             s_Cached = w;
             s_CachedRuntime = rt;
             return w;

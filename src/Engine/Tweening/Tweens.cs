@@ -91,14 +91,7 @@ public static class Tweens
     {
         get
         {
-            var rt = EngineRuntime.Require();
-            var sys = rt.GetSystem<TweenSystem>();
-            if (sys == null)
-            {
-                sys = new TweenSystem();
-                rt.AddFrameSystem(FramePhase.AfterLateUpdate, sys);
-            }
-            return sys;
+            return EngineRuntime.Require().GetOrAddSystem(static () => new TweenSystem(), FramePhase.AfterLateUpdate);
         }
     }
 

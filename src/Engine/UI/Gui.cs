@@ -573,12 +573,7 @@ public static class Gui
 /// <summary>The engine's step for the immediate-mode pass: runs it right after input is read.</summary>
 public sealed class GuiSystem : IFrameSystem
 {
-    public static void Ensure()
-    {
-        var rt = EngineRuntime.Current;
-        if (rt == null || rt.GetSystem<GuiSystem>() != null) return;
-        rt.AddFrameSystem(FramePhase.Input, new GuiSystem());
-    }
+    public static void Ensure() => EngineRuntime.Current?.GetOrAddSystem(static () => new GuiSystem(), FramePhase.Input);
 
     public void FrameStep(float deltaTime, float unscaledDeltaTime) => Gui.RunPass();
 }

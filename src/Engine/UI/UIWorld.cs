@@ -159,12 +159,7 @@ public sealed class UISystem : IFrameSystem
     public Subsystem Subsystem => Subsystem.Interface;
 
     /// <summary>Registers the system with the running engine if it is not there yet.</summary>
-    public static void Ensure()
-    {
-        var rt = EngineRuntime.Current;
-        if (rt == null || rt.GetSystem<UISystem>() != null) return;
-        rt.AddFrameSystem(FramePhase.Input, new UISystem());
-    }
+    public static void Ensure() => EngineRuntime.Current?.GetOrAddSystem(static () => new UISystem(), FramePhase.Input);
 
     public void FrameStep(float deltaTime, float unscaledDeltaTime)
     {

@@ -4,13 +4,6 @@ using TumbleDash.Engine.Core;
 
 namespace TumbleDash.Engine.Tests.Animation;
 
-public sealed class BoneWatcher : Behaviour
-{
-    public Transform? Bone;
-    public Quaternion SeenInLateUpdate;
-    protected internal override void LateUpdate() => SeenInLateUpdate = Bone!.LocalRotation;
-}
-
 [Collection("engine")]
 public class AnimatorTests
 {

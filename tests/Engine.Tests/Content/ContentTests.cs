@@ -5,65 +5,6 @@ using TumbleDash.Engine.Rendering;
 
 namespace TumbleDash.Engine.Tests.Content;
 
-public enum ProbeKind { Small, Large }
-
-[Flags]
-public enum ProbeFlags { None = 0, A = 1, B = 2 }
-
-/// <summary>A range as the effects write it: made from [min, max] by its constructor, or from one number.</summary>
-public readonly record struct ProbeRange(float Min, float Max)
-{
-    public static implicit operator ProbeRange(float constant) => new(constant, constant);
-}
-
-public sealed class ProbeInner
-{
-    public int count;
-    public string label = "";
-}
-
-/// <summary>A component with a field of every kind content can set.</summary>
-public sealed class ContentProbe : Behaviour
-{
-    public int whole;
-    public float number;
-    public bool flag;
-    public string? text;
-    public ProbeKind kind;
-    public ProbeFlags flags;
-    public Vector3 offset;
-    public Quaternion turn = Quaternion.Identity;
-    public Color tint;
-    public Color hexTint;
-    public List<int> counts = new();
-    public string[] names = [];
-    public Dictionary<string, float> weights = new();
-    public ProbeInner? inner;
-    public Transform? head;
-    public GameObject? headObject;
-    public MeshRenderer? headRenderer;
-    public Behaviour? headProbe;
-    public List<Transform> limbs = new();
-    public Prefab? spawn;
-    public ProbeConfig? config;
-    public Material? look;
-    public Material? inlineLook;
-    public float Speed { get; set; }
-    public ProbeRange range;
-    public ProbeRange fixedRange;
-    public ProbeRange namedRange;
-    public LayerMask mask;
-}
-
-/// <summary>A configuration asset for the loader's tests.</summary>
-public sealed class ProbeConfig
-{
-    public int level;
-    public ProbeConfig? next;
-    public Prefab? prefab;
-    public List<string> tags = new();
-}
-
 [Collection("engine")]
 public sealed class ContentTests : IDisposable
 {

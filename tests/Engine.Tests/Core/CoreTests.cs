@@ -1,35 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using TumbleDash.Engine.Core;
 
 namespace TumbleDash.Engine.Tests.Core;
-
-public sealed class Recorder : Behaviour
-{
-    public static readonly List<string> Calls = new();
-    public static string NextId = "";
-    public string Id = NextId;
-
-    protected internal override void Awake() => Calls.Add(Id + ".Awake");
-    protected internal override void OnEnable() => Calls.Add(Id + ".OnEnable");
-    protected internal override void Start() => Calls.Add(Id + ".Start");
-    protected internal override void Update() => Calls.Add(Id + ".Update");
-    protected internal override void FixedUpdate() => Calls.Add(Id + ".FixedUpdate");
-    protected internal override void LateUpdate() => Calls.Add(Id + ".LateUpdate");
-    protected internal override void OnDisable() => Calls.Add(Id + ".OnDisable");
-    protected internal override void OnDestroy() => Calls.Add(Id + ".OnDestroy");
-}
-
-public sealed class Routine : Behaviour
-{
-    public readonly List<(string What, int Frame)> Log = new();
-    public IEnumerator Run(Func<object?> wait, string name)
-    {
-        Log.Add((name + ".begin", GameTime.FrameCount));
-        yield return wait();
-        Log.Add((name + ".end", GameTime.FrameCount));
-    }
-}
 
 [Collection("engine")]
 public class CoreTests
@@ -94,6 +66,31 @@ public class CoreTests
         rt.StepFrames(30, 1f / 60f);
         Assert.Equal(0.5, rt.ScaledTime, 3);
         Assert.Equal(1f, rt.TimeScale);
+    }
+
+    private sealed class CountingSystem : IFixedStepSystem, IFrameSystem
+    {
+        public int FixedSteps, FrameSteps;
+        public bool Usable = true;
+        public Subsystem Subsystem => Subsystem.Logic;
+        public void FixedStep(float dt) => FixedSteps++;
+        public void FrameStep(float deltaTime, float unscaledDeltaTime) => FrameSteps++;
+    }
+
+    [Fact]
+    public void A_system_is_found_or_made_once_and_stepped_in_its_phases()
+    {
+        using var rt = new EngineRuntime(new ManualClock());
+        int made = 0;
+        CountingSystem Make() { made++; return new CountingSystem(); }
+        var a = rt.GetOrAddSystem(Make, FramePhase.AfterUpdate, s => s.Usable);
+        Assert.Same(a, rt.GetOrAddSystem(Make, FramePhase.AfterUpdate, s => s.Usable));
+        rt.StepFrames(3, rt.FixedDeltaTime);
+        Assert.Equal((1, 3, 3), (made, a.FixedSteps, a.FrameSteps));   // registered once in each list
+        a.Usable = false;                                                 // a disposed world, say: a new one is made
+        var b = rt.GetOrAddSystem(Make, FramePhase.AfterUpdate, s => s.Usable);
+        Assert.NotSame(a, b);
+        Assert.Equal(2, made);
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Rendering;
-using TumbleDash.Engine.Tests.Physics;
 
 namespace TumbleDash.Engine.Tests.Effects;
 

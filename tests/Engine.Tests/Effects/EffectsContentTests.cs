@@ -30,7 +30,7 @@ public sealed class EffectsContentTests : IDisposable
                     "Colors": { "Keys": [ { "Time": 0, "Color": "#00FFFF" } ] } } } ] }
             """);
         var content = ContentRegistry.Load(m_Root, typeof(EffectsContentTests).Assembly);
-        using var rt = ParticleSystemTests.Runtime();
+        using var rt = EffectsRuntime.Create();
         var go = content.GetTemplate("CoinBurst").Instantiate();
         var ps = go.GetComponent<ParticleSystem>()!;
         Assert.Equal(64, ps.MaxParticles);

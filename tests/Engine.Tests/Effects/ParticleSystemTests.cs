@@ -10,9 +10,6 @@ public class ParticleSystemTests
     // Frames of 1/8 s: every time and age below is exact in binary floating point.
     private const float Dt = 0.125f;
 
-    // Frames longer than the default delta clamp would be cut to 0.1 s.
-    internal static EngineRuntime Runtime() => new(new ManualClock()) { MaximumDeltaTime = 1f };
-
     private static ParticleSystem System(Action<ParticleSystem> setUp)
     {
         var go = new GameObject("fx");
@@ -30,7 +27,7 @@ public class ParticleSystemTests
     [InlineData(300, 0.25f, 256, 256)] // more than the capacity: the rest are dropped, nothing grows
     public void A_burst_emits_exactly_its_count_and_the_particles_die_at_their_lifetime(int count, float lifetime, int capacity, int expected)
     {
-        using var rt = Runtime();
+        using var rt = EffectsRuntime.Create();
         var ps = System(p =>
         {
             p.MaxParticles = capacity;
@@ -59,7 +56,7 @@ public class ParticleSystemTests
     [InlineData(false, 4)]
     public void Bursts_repeat_every_cycle_only_while_looping(bool loop, int expected)
     {
-        using var rt = Runtime();
+        using var rt = EffectsRuntime.Create();
         var ps = System(p =>
         {
             p.Loop = loop;
@@ -75,7 +72,7 @@ public class ParticleSystemTests
     [Fact]
     public void Rate_emission_makes_rate_times_seconds_and_burst_cycles_are_spaced_by_their_interval()
     {
-        using var rt = Runtime();
+        using var rt = EffectsRuntime.Create();
         var rate = System(p => { p.RateOverTime = 10f; p.StartLifetime = 10f; p.Duration = 100f; });
         var cycles = System(p =>
         {
@@ -99,7 +96,7 @@ public class ParticleSystemTests
     [InlineData(ParticleStopBehavior.StopEmittingAndClear)]
     public void A_stopped_looping_system_emits_nothing_more(ParticleStopBehavior behavior)
     {
-        using var rt = Runtime();
+        using var rt = EffectsRuntime.Create();
         var ps = System(p =>
         {
             p.Loop = true;
@@ -134,7 +131,7 @@ public class ParticleSystemTests
     [Fact]
     public void Turning_looping_off_while_playing_ends_emission_at_the_end_of_the_cycle()
     {
-        using var rt = Runtime();
+        using var rt = EffectsRuntime.Create();
         var ps = System(p => { p.Loop = true; p.Duration = 1f; p.RateOverTime = 8f; p.StartLifetime = 0.25f; });
         ps.Play();
         rt.StepFrames(4, Dt); // half-way through the first cycle
@@ -151,7 +148,7 @@ public class ParticleSystemTests
     [InlineData(SimulationSpace.World, 0f)]
     public void Local_particles_follow_their_system_and_world_particles_stay_behind(SimulationSpace space, float expectedX)
     {
-        using var rt = Runtime();
+        using var rt = EffectsRuntime.Create();
         var ps = System(p => { p.SimulationSpace = space; p.StartLifetime = 10f; p.ShapeRadius = 0f; });
         ps.Emit(1);
         ps.Transform.Position = new Vector3(5f, 0f, 0f);
@@ -167,7 +164,7 @@ public class ParticleSystemTests
     [InlineData(0.5f, false, 0.25f)]
     public void Particles_age_on_the_scaled_clock(float timeScale, bool unscaled, float expectedAge)
     {
-        using var rt = Runtime();
+        using var rt = EffectsRuntime.Create();
         var ps = System(p => { p.StartLifetime = 10f; p.UseUnscaledTime = unscaled; });
         ps.Emit(1);
         rt.TimeScale = timeScale;
@@ -178,7 +175,7 @@ public class ParticleSystemTests
     [Fact]
     public void Gravity_and_drag_act_on_velocity()
     {
-        using var rt = Runtime();
+        using var rt = EffectsRuntime.Create();
         var falling = System(p => { p.StartLifetime = 10f; p.GravityModifier = 1f; });
         var dragged = System(p => { p.StartLifetime = 10f; p.StartSpeed = 4f; p.ShapeAngle = 0f; p.Drag = 1f; });
         falling.Emit(1);
@@ -192,7 +189,7 @@ public class ParticleSystemTests
     [Fact]
     public void Size_and_colour_follow_their_curves_over_each_particles_life()
     {
-        using var rt = Runtime();
+        using var rt = EffectsRuntime.Create();
         var ps = System(p =>
         {
             p.StartLifetime = 1f;
@@ -212,7 +209,7 @@ public class ParticleSystemTests
     [Fact]
     public void Disabling_clears_and_stops_and_enabling_plays_again_when_set_to_play_on_awake()
     {
-        using var rt = Runtime();
+        using var rt = EffectsRuntime.Create();
         var ps = System(p => { p.PlayOnAwake = true; p.RateOverTime = 16f; p.StartLifetime = 5f; });
         ps.Play();
         rt.StepFrames(4, Dt);

@@ -20,7 +20,7 @@ public class TrailRendererTests
     [Fact]
     public void A_trail_keeps_only_points_younger_than_its_lifetime_then_empties_when_still_and_clears()
     {
-        using var rt = ParticleSystemTests.Runtime();
+        using var rt = EffectsRuntime.Create();
         var trail = Trail(0.5f);
         for (int f = 0; f < 10; f++)
         {
@@ -58,7 +58,7 @@ public class TrailRendererTests
     [InlineData(1f, 0.125f, 4)]        // a full ring drops its oldest point first
     public void Points_are_recorded_once_the_object_has_moved_far_enough_within_the_ring(float stepDistance, float minDistance, int expected)
     {
-        using var rt = ParticleSystemTests.Runtime();
+        using var rt = EffectsRuntime.Create();
         var trail = Trail(100f, minDistance);
         if (stepDistance >= 1f) trail.MaxPoints = 4;
         for (int f = 0; f < 10; f++)
@@ -73,7 +73,7 @@ public class TrailRendererTests
     [Fact]
     public void A_trail_not_emitting_records_nothing_and_reenabling_starts_it_afresh()
     {
-        using var rt = ParticleSystemTests.Runtime();
+        using var rt = EffectsRuntime.Create();
         var trail = Trail(10f);
         trail.Emitting = false;
         for (int f = 0; f < 4; f++)
@@ -102,7 +102,7 @@ public class TrailRendererTests
     [InlineData(1f, 0.1f)]
     public void Width_runs_from_start_to_end_width_over_age(float age, float expected)
     {
-        using var rt = ParticleSystemTests.Runtime();
+        using var rt = EffectsRuntime.Create();
         var trail = Trail(1f);
         trail.StartWidth = 0.4f;
         trail.EndWidth = 0.1f;

@@ -3,55 +3,8 @@ using TumbleDash.Engine.Animation;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
-using TumbleDash.Engine.Rendering;
-using TumbleDash.Engine.Tests.Physics;
 
 namespace TumbleDash.Engine.Tests.Ragdoll;
-
-/// <summary>Reacts to the ragdoll's notifications the way a racer does: still root while down, root moved under the body after.</summary>
-internal sealed class FallHandler : Behaviour
-{
-    public RagdollBalance Balance = null!;
-    public Rigidbody Body = null!;
-    public Transform Model = null!;
-    public int Falls, Regains;
-    public float RecordedPin = -1f;
-    public int ObstacleMask;
-
-    public void OnPlayerFall()
-    {
-        Falls++;
-        RecordedPin = Balance.KnockOutPinWeight;
-        Balance.CollisionLayers = 0;
-        Body.IsKinematic = true;
-    }
-
-    public void OnRegainBlance()
-    {
-        Regains++;
-        Vector3 p = Model.Position;
-        float yaw = Model.LocalEulerAngles.Y;
-        Model.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        Body.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
-        Body.Rotation = QuaternionX.Euler(0, yaw, 0);
-        Body.IsKinematic = false;
-        Balance.CollisionLayers = ObstacleMask;
-    }
-}
-
-/// <summary>Drives a kinematic body along a straight line at a fixed speed for a number of steps.</summary>
-internal sealed class Sweeper : Behaviour
-{
-    public Rigidbody Body = null!;
-    public Vector3 Velocity;
-    public int Steps;
-
-    protected internal override void FixedUpdate()
-    {
-        if (Steps-- <= 0) return;
-        Body.MovePosition(Body.Position + Velocity * GameTime.FixedDeltaTime);
-    }
-}
 
 [Collection("engine")]
 public sealed class RagdollTests

@@ -341,9 +341,3 @@ public class TweenTests
         Assert.Throws<InvalidOperationException>(() => seq.AppendInterval(1f));
     }
 }
-
-internal sealed class ListSink : ILogSink
-{
-    public readonly List<string> Lines = new();
-    public void Write(LogType type, string message) => Lines.Add(message);
-}

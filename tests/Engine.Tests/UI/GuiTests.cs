@@ -4,49 +4,11 @@ using TumbleDash.Engine.UI;
 
 namespace TumbleDash.Engine.Tests.UI;
 
-/// <summary>Mouse, keys and text a test feeds the immediate-mode pass, one frame at a time.</summary>
-internal sealed class GuiInput : IInputSource
-{
-    public Vector2 Position;
-    public bool Held;
-    public float Wheel;
-    public string? Text;
-    public readonly List<Key> Keys = new();
-    public int Presses, Releases;
-
-    public void Click(Vector2 at)
-    {
-        Position = at;
-        Presses++;
-        Releases++;
-    }
-
-    public void Poll(ref InputFrame frame)
-    {
-        frame.PointerPosition = Position;
-        frame.PointerHeld = Held;
-        frame.PointerPresses = Presses;
-        frame.PointerReleases = Releases;
-        frame.Wheel = Wheel;
-        frame.Text = Text;
-        foreach (var k in Keys) frame.Press(k);
-        Presses = Releases = 0;
-        Wheel = 0f;
-        Text = null;
-        Keys.Clear();
-    }
-}
-
-internal sealed class GuiProbe(Action onGui) : IGuiHandler
-{
-    public void OnGui() => onGui();
-}
-
 [Collection("engine")]
 public sealed class GuiTests : IDisposable
 {
     private readonly EngineRuntime m_Runtime = new(new ManualClock());
-    private readonly GuiInput m_In = new();
+    private readonly ScriptedPointer m_In = new();
 
     public GuiTests()
     {

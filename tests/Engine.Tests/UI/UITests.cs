@@ -5,80 +5,6 @@ using TumbleDash.Engine.UI;
 
 namespace TumbleDash.Engine.Tests.UI;
 
-/// <summary>A pointer a test moves by hand.</summary>
-internal sealed class ScriptedPointer : IInputSource
-{
-    public Vector2 Position;
-    public bool Held;
-    /// <summary>Button events to report with the next frame (then cleared), as the window counts them.</summary>
-    public int Presses, Releases;
-    public void Poll(ref InputFrame frame)
-    {
-        frame.PointerPosition = Position;
-        frame.PointerHeld = Held;
-        frame.PointerPresses = Presses;
-        frame.PointerReleases = Releases;
-        Presses = Releases = 0;
-    }
-}
-
-/// <summary>Stands for the race: counts presses the UI did not take.</summary>
-internal sealed class RaceProbe : Behaviour
-{
-    public int Presses;
-    protected internal override void Update()
-    {
-        if (Input.PointerDown && !Input.PointerCapturedByUI) Presses++;
-    }
-}
-
-/// <summary>A runtime with a screen size, a scripted pointer, an event system and one canvas.</summary>
-internal sealed class UIFixture : IDisposable
-{
-    public readonly EngineRuntime Runtime = new(new ManualClock());
-    public readonly ScriptedPointer Pointer = new();
-    public readonly Canvas Canvas;
-    public readonly EventSystem Events;
-    public readonly RaceProbe Race;
-
-    public UIFixture(int width = 540, int height = 960)
-    {
-        Screen.Width = width;
-        Screen.Height = height;
-        Input.Reset();
-        Input.Source = Pointer;
-        Events = new GameObject("EventSystem").AddComponent<EventSystem>();
-        Canvas = Widgets.CreateCanvas("Canvas");
-        Race = new GameObject("Race").AddComponent<RaceProbe>();
-    }
-
-    public Button AddButton(string name, Vector2 anchoredPos, Vector2 size, Transform? parent = null)
-    {
-        var rt = Widgets.Create(name, parent ?? Canvas.Transform, size).At(new Vector2(0.5f), anchoredPos);
-        rt.AddImage(Color.White);
-        return rt.GameObject.AddComponent<Button>();
-    }
-
-    /// <summary>Presses and releases at a screen point (pixels, y down) over two frames.</summary>
-    public void Tap(Vector2 screen)
-    {
-        Pointer.Position = screen;
-        Pointer.Held = true;
-        Runtime.StepFrame(1f / 60f);
-        Pointer.Held = false;
-        Runtime.StepFrame(1f / 60f);
-    }
-
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        Input.Source = null;
-        Input.Reset();
-        Screen.Width = 540;
-        Screen.Height = 960;
-    }
-}
-
 [Collection("engine")]
 public class LayoutTests
 {
@@ -332,7 +258,7 @@ public class PointerRoutingTests
     {
         using var f = new UIFixture();
         var lines = new List<string>();
-        var sink = new Tweening.ListSink();
+        var sink = new ListSink();
         Log.AddSink(sink);
         try
         {

@@ -3,35 +3,6 @@ using TumbleDash.Game.Core;
 
 namespace TumbleDash.Game.Tests.Core;
 
-/// <summary>A controller doing the small per-frame work real ones do, through every per-frame path of the hub.</summary>
-public sealed class BusyController : Behaviour, IController, IEventAwake, IEventUpdate, IEventFixedUpdate,
-    IEventLateUpdate, IEventListener
-{
-    public const string TICK = "GamePlay.TEST_TICK";
-    public bool raiseEachFrame;
-    public float sum;
-    public int heard;
-    private EventParam m_Param;
-
-    public void LocateController() => Controllers.Add(this);
-    public bool IsActive() => GameObject.ActiveSelf;
-    public void BehaviourAwake() => m_Param = new EventParam(this, 3);
-
-    public void BehaviourUpdate(float deltaTime)
-    {
-        sum += deltaTime;
-        if (raiseEachFrame) EventController.RaiseEvent(TICK, m_Param);
-    }
-
-    public void BehaviourFixedUpdate(float deltaTime) => sum += deltaTime;
-    public void BehaviourLateUpdate(float deltaTime) => sum -= deltaTime;
-
-    public void OnEventRaise(string gameEvent, EventParam param)
-    {
-        if (gameEvent == TICK && param.p0 is int) heard++;
-    }
-}
-
 public class DispatchAllocationTests : HubTestBase
 {
     /// <summary>Builds a hub with a dozen controllers, three of them raising an event every frame.</summary>

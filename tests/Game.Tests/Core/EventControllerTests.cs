@@ -8,19 +8,17 @@ namespace TumbleDash.Game.Tests.Core;
 public class EventControllerTests : HubTestBase
 {
     // The consent screen reads its record from the platform preferences: a fresh store per test, none recorded.
-    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "td-hub-" + Guid.NewGuid().ToString("N"));
+    private readonly TempPrefs m_Prefs;
 
     public EventControllerTests()
     {
-        Directory.CreateDirectory(m_Dir);
-        PlayerPrefs.Use(PrefsStore.CreateEmpty(m_Dir));
+        m_Prefs = new TempPrefs("td-hub-");
     }
 
     public override void Dispose()
     {
-        PlayerPrefs.Use(null);
+        m_Prefs.Dispose();
         base.Dispose();
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
     [Fact]
@@ -353,18 +351,5 @@ public class EventControllerTests : HubTestBase
         Assert.Same(c, Controllers.Get<_EmptyController>());
         EventController.RaiseEvent(EventList.NONE, default);
         Assert.True(Logs.Contains(LogType.Log, "event none"));
-    }
-}
-
-/// <summary>Restarts only on the exact restart event name.</summary>
-public sealed class RestartListener : Behaviour, IController, IEventListener
-{
-    public int Restarts;
-    public void LocateController() => Controllers.Add(this);
-    public bool IsActive() => GameObject.ActiveSelf;
-
-    public void OnEventRaise(string gameEvent, EventParam param)
-    {
-        if (gameEvent == EventList.GamePlay.GAME_RESTART) Restarts++;
     }
 }

@@ -12,36 +12,6 @@ namespace TumbleDash.Game.Tests.Course;
 
 using Game = TumbleDash.Game.Race.Game;
 
-/// <summary>A player's racer that writes down its end of race instead of playing it.</summary>
-public sealed class DoorMain : MainPlayer
-{
-    public int GameOvers;
-    public override void OnInit() { }
-    public override void OnResetAll() { }
-    public override void OnGameOver(bool isWin, int danceType) => GameOvers++;
-}
-
-public sealed class DoorAI : AIPlayer
-{
-    public int GameOvers;
-    public bool LastWin = true;
-    public override void OnInit() { }
-    public override void OnResetAll() { }
-    public override void OnGameOver(bool isWin, int danceType)
-    {
-        GameOvers++;
-        LastWin = isWin;
-    }
-}
-
-/// <summary>A course object that writes down the order of its frame calls and the z it was handed.</summary>
-public sealed class CallOrderPart : BaseComponent
-{
-    public readonly List<string> Calls = new();
-    public override void OnUpdate(float deltaTime) => Calls.Add("update");
-    public override void CheckXRay(float posZMainPlayer) => Calls.Add("xray " + posZMainPlayer);
-}
-
 /// <summary>
 /// Door rows in a small scene: a hub with the stage controller and a recorder, a stage built in code whose door
 /// manager holds the given rows, racers that record their end, frames stepped at 60 per second.

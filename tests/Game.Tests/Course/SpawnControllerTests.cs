@@ -10,21 +10,6 @@ namespace TumbleDash.Game.Tests.Course;
 
 using Game = TumbleDash.Game.Race.Game;
 
-/// <summary>The player's racer as the spawner sees it: its initialisation is written down instead of run.</summary>
-public sealed class SpawnedMain : MainPlayer
-{
-    public int Inits;
-    public override void OnInit() => Inits++;
-    public override void OnResetAll() { }
-}
-
-public sealed class SpawnedAI : AIPlayer
-{
-    public int Inits;
-    public override void OnInit() => Inits++;
-    public override void OnResetAll() { }
-}
-
 /// <summary>The level builder in a small scene: a hub with the spawner and a listener, code-made stages, racers and obstacles.</summary>
 public class SpawnControllerTests : CourseTestBase
 {

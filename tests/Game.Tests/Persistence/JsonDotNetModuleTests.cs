@@ -2,31 +2,6 @@ using TumbleDash.Game.Persistence;
 
 namespace TumbleDash.Game.Tests.Persistence;
 
-public sealed class RecordV1
-{
-    public int coins = 10;
-    public float speed = 1.5f;
-    public bool sound = true;
-    public string nick = "racer";
-    public string? team;
-    public List<int> medals = new() { 1, 2 };
-    public DateTime lastPlayed = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
-    public string obsolete = "old";
-}
-
-/// <summary>The same record a version later: one field gone, one added.</summary>
-public sealed class RecordV2
-{
-    public int coins;
-    public float speed;
-    public bool sound;
-    public string nick = "";
-    public string? team = "none";
-    public List<int> medals = new();
-    public DateTime lastPlayed;
-    public int skin = 3;
-}
-
 public sealed class JsonDotNetModuleTests
 {
     private readonly JsonDotNetModule m_Json = new();

@@ -1,5 +1,4 @@
 using TumbleDash.Engine.Content;
-using TumbleDash.Engine.Core;
 
 namespace TumbleDash.Game.Tests.Race;
 

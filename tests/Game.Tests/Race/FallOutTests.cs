@@ -1,5 +1,4 @@
 using System.Numerics;
-using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Racers;

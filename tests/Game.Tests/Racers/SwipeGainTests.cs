@@ -1,6 +1,5 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
-using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
 
 namespace TumbleDash.Game.Tests.Racers;

@@ -3,7 +3,6 @@ using TumbleDash.Engine.Prefs;
 using TumbleDash.Engine.Settings;
 using TumbleDash.Engine.UI;
 using TumbleDash.Game.Ads;
-using TumbleDash.Game.Core;
 using TumbleDash.Game.Sdk;
 using TumbleDash.Game.Services;
 
@@ -13,15 +12,14 @@ namespace TumbleDash.Game.Tests.Sdk;
 public class ConsentTests : ModuleTestBase
 {
     private const string PolicyUrl = "https://example.test/privacy";
-    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "td-consent-" + Guid.NewGuid().ToString("N"));
+    private readonly TempPrefs m_Prefs;
     private readonly List<string> m_Opened = new();
     private ConsentController m_Consent = null!;
     private Probe m_Game = null!;
 
     public ConsentTests()
     {
-        Directory.CreateDirectory(m_Dir);
-        PlayerPrefs.Use(PrefsStore.CreateEmpty(m_Dir));
+        m_Prefs = new TempPrefs("td-consent-");
         AppSettings.Use(SettingsStore.FromJson("{\"consent\": {\"privacyPolicyUrl\": \"" + PolicyUrl + "\"}}"));
         Kit = new HouseAdNetwork(Settings, Worker, Presenter, new Random(3));
         AdNetwork.Install(Kit);
@@ -31,9 +29,8 @@ public class ConsentTests : ModuleTestBase
     {
         AdNetwork.Install(null);
         AppSettings.Use(null);
-        PlayerPrefs.Use(null);
+        m_Prefs.Dispose();
         base.Dispose();
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
     private void Launch(RunMode mode, string appId = "key")

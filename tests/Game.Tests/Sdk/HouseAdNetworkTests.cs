@@ -1,8 +1,6 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Prefs;
 using TumbleDash.Engine.Settings;
-using TumbleDash.Engine.Threading;
 using TumbleDash.Engine.UI;
 using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;
@@ -221,20 +219,18 @@ public class AdOverlayTests : HubTestBase
 /// <summary>The services controller composes the mediation module over the installed kit outside the editor.</summary>
 public class MediationCompositionTests : ModuleTestBase
 {
-    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "td-med-" + Guid.NewGuid().ToString("N"));
+    private readonly TempPrefs m_Prefs;
 
     public MediationCompositionTests()
     {
-        Directory.CreateDirectory(m_Dir);
-        PlayerPrefs.Use(PrefsStore.CreateEmpty(m_Dir));
+        m_Prefs = new TempPrefs("td-med-");
     }
 
     public override void Dispose()
     {
         AdNetwork.Install(null);
-        PlayerPrefs.Use(null);
+        m_Prefs.Dispose();
         base.Dispose();
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
     [Fact]

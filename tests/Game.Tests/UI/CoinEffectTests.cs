@@ -1,6 +1,4 @@
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.UI;
-using TumbleDash.Game.Ads;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.UI;
 

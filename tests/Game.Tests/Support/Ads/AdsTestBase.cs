@@ -1,7 +1,4 @@
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Prefs;
-using TumbleDash.Game.Ads;
-using TumbleDash.Game.Core;
 using TumbleDash.Game.Services;
 
 namespace TumbleDash.Game.Tests.Support;
@@ -9,21 +6,21 @@ namespace TumbleDash.Game.Tests.Support;
 /// <summary>A hub with the services controller over a fresh store, its ads replaced by a scripted service.</summary>
 public abstract class AdsTestBase : HubTestBase
 {
-    protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "td-ads-" + Guid.NewGuid().ToString("N"));
+    private readonly TempPrefs m_Prefs;
+    /// <summary>The data directory of the preference store.</summary>
+    protected string DataDir => m_Prefs.Dir;
     protected ServicesController Svc = null!;
     protected readonly ScriptedAds Ads = new();
 
     protected AdsTestBase()
     {
-        Directory.CreateDirectory(DataDir);
-        PlayerPrefs.Use(PrefsStore.CreateEmpty(DataDir));
+        m_Prefs = new TempPrefs("td-ads-");
     }
 
     public override void Dispose()
     {
-        PlayerPrefs.Use(null);
+        m_Prefs.Dispose();
         base.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 
     protected void LoadServices(RunMode mode, ServicesConfig? config = null)

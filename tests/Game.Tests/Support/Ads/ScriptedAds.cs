@@ -1,8 +1,4 @@
-using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Prefs;
 using TumbleDash.Game.Ads;
-using TumbleDash.Game.Core;
-using TumbleDash.Game.Services;
 
 namespace TumbleDash.Game.Tests.Support;
 

@@ -1,7 +1,3 @@
-using TumbleDash.Engine.Core;
-using TumbleDash.Game.Analytics;
-using TumbleDash.Game.Core;
-using TumbleDash.Game.Race;
 using TumbleDash.Game.Services;
 
 namespace TumbleDash.Game.Tests.Support;

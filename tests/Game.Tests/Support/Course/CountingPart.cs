@@ -1,6 +1,3 @@
-using System.Numerics;
-using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Course;
 
 namespace TumbleDash.Game.Tests.Support;

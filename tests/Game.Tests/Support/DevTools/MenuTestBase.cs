@@ -1,12 +1,7 @@
-using System.Numerics;
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Prefs;
 using TumbleDash.Engine.Settings;
 using TumbleDash.Engine.UI;
-using TumbleDash.Game.Core;
 using TumbleDash.Game.DevTools;
-using TumbleDash.Game.Race;
-using State = TumbleDash.Game.DevTools.CheatCode.ShowCheatCodeState;
 
 namespace TumbleDash.Game.Tests.Support;
 

@@ -1,4 +1,3 @@
-using TumbleDash.Engine.Audio;
 using TumbleDash.Engine.Core;
 using TumbleDash.Game.Core;
 

@@ -1,20 +1,20 @@
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Prefs;
 using TumbleDash.Game.Persistence;
-using TumbleDash.Game.Time;
 
 namespace TumbleDash.Game.Tests.Support;
 
 /// <summary>The plain store over an empty preferences file in a fresh directory.</summary>
 public abstract class PlainStoreTestBase : IDisposable
 {
-    protected readonly string Dir = Directory.CreateTempSubdirectory("tumbledash-test-").FullName;
+    private readonly TempPrefs m_Prefs;
+    /// <summary>The data directory of the preference store.</summary>
+    protected string Dir => m_Prefs.Dir;
     protected readonly PlayerPrefsModule Store = new(new JsonDotNetModule());
     protected readonly LogRecorder Logs;
 
     protected PlainStoreTestBase()
     {
-        PlayerPrefs.Use(PrefsStore.CreateEmpty(Dir));
+        m_Prefs = new TempPrefs("tumbledash-test-");
         Log.ResetSinks(console: false);
         Logs = new LogRecorder();
     }
@@ -23,8 +23,7 @@ public abstract class PlainStoreTestBase : IDisposable
     {
         Logs.Dispose();
         Log.ResetSinks();
-        PlayerPrefs.Use(null);
-        Directory.Delete(Dir, true);
+        m_Prefs.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -1,9 +1,5 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Prefs;
-using TumbleDash.Engine.Rendering;
-using TumbleDash.Game.Racers;
-using TumbleDash.Game.Services;
 using TumbleDash.Game.UI;
 
 namespace TumbleDash.Game.Tests.Support;

@@ -4,25 +4,22 @@ using TumbleDash.Engine.Core;
 namespace TumbleDash.Game.Tests.Support;
 
 using TumbleDash.Game.Core;
-using TumbleDash.Game.Race;
 
 /// <summary>The game scene played headless for a few frames over a fresh preference store.</summary>
 public abstract class GameSceneTestBase : HubTestBase
 {
-    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "td-scene-" + Guid.NewGuid().ToString("N"));
+    private readonly TempPrefs m_Prefs;
 
     protected GameSceneTestBase()
     {
-        Directory.CreateDirectory(m_Dir);
-        TumbleDash.Engine.Prefs.PlayerPrefs.Use(TumbleDash.Engine.Prefs.PrefsStore.CreateEmpty(m_Dir));
+        m_Prefs = new TempPrefs("td-scene-");
     }
 
     public override void Dispose()
     {
-        TumbleDash.Engine.Prefs.PlayerPrefs.Use(null);
+        m_Prefs.Dispose();
         ContentRegistry.Current = null;
         base.Dispose();
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
     /// <summary>Runs <paramref name="test"/> with a scripted pointer as the input, then puts the input back.</summary>

@@ -1,9 +1,5 @@
-using System.Numerics;
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Prefs;
 using TumbleDash.Engine.Rendering;
-using TumbleDash.Game.Racers;
-using TumbleDash.Game.Services;
 using TumbleDash.Game.UI;
 
 namespace TumbleDash.Game.Tests.Support;
@@ -18,7 +14,9 @@ using TumbleDash.Game.Race;
 /// </summary>
 public abstract class RaceTestBase : HubTestBase
 {
-    protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "td-race-" + Guid.NewGuid().ToString("N"));
+    private readonly TempPrefs m_Prefs;
+    /// <summary>The data directory of the preference store.</summary>
+    protected string DataDir => m_Prefs.Dir;
     protected readonly ScriptedPointer Pointer = new();
     protected readonly RecordingAnalytics Analytics = new();
     protected GameConfig Config = new();
@@ -34,8 +32,7 @@ public abstract class RaceTestBase : HubTestBase
 
     protected RaceTestBase()
     {
-        Directory.CreateDirectory(DataDir);
-        PlayerPrefs.Use(PrefsStore.CreateEmpty(DataDir));
+        m_Prefs = new TempPrefs("td-race-");
         Input.Source = Pointer;
         Input.Reset();
         for (int i = 0; i < 12; i++) Config.listLevelConfig.Add(new LevelConfig { stageName = "SimpleFloor" });
@@ -45,9 +42,8 @@ public abstract class RaceTestBase : HubTestBase
     {
         Input.Source = m_OldSource;
         Input.Reset();
-        PlayerPrefs.Use(null);
+        m_Prefs.Dispose();
         base.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 
     /// <summary>Loads the scene; the hub locates, wakes and (on the first frame) starts every controller.</summary>

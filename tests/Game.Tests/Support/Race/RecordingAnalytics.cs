@@ -1,14 +1,5 @@
-using System.Numerics;
-using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Prefs;
-using TumbleDash.Engine.Rendering;
-using TumbleDash.Game.Racers;
-using TumbleDash.Game.Services;
-using TumbleDash.Game.UI;
-
 namespace TumbleDash.Game.Tests.Support;
 
-using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 
 /// <summary>Analytics that writes down what the race reports.</summary>

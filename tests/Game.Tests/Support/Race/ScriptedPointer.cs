@@ -1,15 +1,7 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Prefs;
-using TumbleDash.Engine.Rendering;
-using TumbleDash.Game.Racers;
-using TumbleDash.Game.Services;
-using TumbleDash.Game.UI;
 
 namespace TumbleDash.Game.Tests.Support;
-
-using TumbleDash.Game.Core;
-using TumbleDash.Game.Race;
 
 /// <summary>A pointer and keyboard a test moves and presses.</summary>
 public sealed class ScriptedPointer : IInputSource

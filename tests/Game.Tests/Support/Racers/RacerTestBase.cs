@@ -4,7 +4,6 @@ using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Navigation;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Game.Core;
-using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
 
 namespace TumbleDash.Game.Tests.Support;

@@ -1,15 +1,8 @@
 using System.Numerics;
-using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Navigation;
 using TumbleDash.Engine.Physics;
-using TumbleDash.Game.Core;
-using TumbleDash.Game.Race;
-using TumbleDash.Game.Racers;
 
 namespace TumbleDash.Game.Tests.Support;
-
-using Game = TumbleDash.Game.Race.Game;
 
 /// <summary>Moves a kinematic body along a straight line for a number of fixed steps.</summary>
 public sealed class Sweep : Behaviour

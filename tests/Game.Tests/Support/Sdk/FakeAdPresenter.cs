@@ -1,4 +1,3 @@
-using TumbleDash.Engine.Threading;
 using TumbleDash.Game.Sdk;
 
 namespace TumbleDash.Game.Tests.Support;

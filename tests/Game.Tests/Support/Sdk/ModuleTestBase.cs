@@ -1,4 +1,3 @@
-using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Threading;
 using TumbleDash.Game.Ads;
 using TumbleDash.Game.Sdk;

@@ -1,8 +1,4 @@
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Settings;
-using TumbleDash.Engine.Threading;
-using TumbleDash.Game.Persistence;
-using TumbleDash.Game.Time;
 
 namespace TumbleDash.Game.Tests.Support;
 

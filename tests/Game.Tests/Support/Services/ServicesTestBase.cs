@@ -14,11 +14,13 @@ namespace TumbleDash.Game.Tests.Support;
 /// </summary>
 public abstract class ServicesTestBase : HubTestBase
 {
-    protected readonly string Dir = Directory.CreateTempSubdirectory("tumbledash-services-").FullName;
+    private readonly TempPrefs m_Prefs;
+    /// <summary>The data directory of the preference store.</summary>
+    protected string Dir => m_Prefs.Dir;
 
     protected ServicesTestBase()
     {
-        PlayerPrefs.Use(PrefsStore.CreateEmpty(Dir));
+        m_Prefs = new TempPrefs("tumbledash-services-");
         AppSettings.Use(SettingsStore.FromJson("{}"));
         SecurityPlayerPrefs.UseSecrets("test key pass", "test cipher pass", Convert.FromHexString("00112233445566778899"));
         MainThreadDispatcher.Reset();
@@ -32,8 +34,7 @@ public abstract class ServicesTestBase : HubTestBase
         MainThreadDispatcher.Reset();
         SecurityPlayerPrefs.ResetSecrets();
         AppSettings.Use(null);
-        PlayerPrefs.Use(null);
-        Directory.Delete(Dir, true);
+        m_Prefs.Dispose();
     }
 
     protected string PrefsFile => Path.Combine(Dir, PrefsStore.FileName);

@@ -1,9 +1,3 @@
-using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Prefs;
-using TumbleDash.Engine.Settings;
-using TumbleDash.Engine.Threading;
-using TumbleDash.Game.Core;
-using TumbleDash.Game.Persistence;
 using TumbleDash.Game.Services;
 
 namespace TumbleDash.Game.Tests.Support;

@@ -2,7 +2,7 @@ using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Ragdoll;
 
-namespace TumbleDash.Engine.Tests.Ragdoll;
+namespace TumbleDash.Engine.Tests.Support;
 
 /// <summary>
 /// The racer's humanoid as the game's content lays it out (templates racers/parts/Humanoid and Body: bones, rest pose,
@@ -28,17 +28,13 @@ internal static class HumanoidContent
 
     private static ContentRegistry Load()
     {
-        string? repo = null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && repo == null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "TumbleDash.slnx"))) repo = dir.FullName;
-        if (repo == null) throw new DirectoryNotFoundException("no repository above the test assembly");
         string root = Path.Combine(Path.GetTempPath(), "td-humanoid-" + Guid.NewGuid().ToString("N"));
         string parts = Path.Combine(root, "templates", "racers", "parts");
         Directory.CreateDirectory(parts);
         try
         {
             foreach (var f in s_Files)
-                File.Copy(Path.Combine(repo, "content", "templates", "racers", "parts", f + ".json"), Path.Combine(parts, f + ".json"));
+                File.Copy(Path.Combine(Repo.Content, "templates", "racers", "parts", f + ".json"), Path.Combine(parts, f + ".json"));
             return ContentRegistry.Load(root, typeof(HumanoidContent).Assembly);
         }
         finally { Directory.Delete(root, true); }

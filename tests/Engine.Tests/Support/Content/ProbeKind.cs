@@ -1,0 +1,3 @@
+namespace TumbleDash.Engine.Tests.Support;
+
+public enum ProbeKind { Small, Large }
