@@ -29,9 +29,13 @@ internal static class JitterReserve
     public const int MovingBodyConnections = 16;
     /// <summary>Bodies one island holds (a ragdoll is 11 parts; a pile-up joins several).</summary>
     public const int IslandBodies = 64;
-    /// <summary>Room in the world's contact map and work lists, and contacts made ready in its pool.</summary>
-    public const int WorldContacts = 2048;
-    public const int PooledContacts = 256;
+    /// <summary>
+    /// Room in the world's contact map (a full field on a mesh floor keeps a few hundred contacts), in its work
+    /// lists, and contacts made ready in its pool. Kept modest: every world pays for it, tests make many.
+    /// </summary>
+    public const int WorldContacts = 1024;
+    public const int WorkListRoom = 512;
+    public const int PooledContacts = 128;
 
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly FieldInfo? s_BodyContacts = typeof(RigidBody).GetField("InternalContacts", Instance);
@@ -71,9 +75,9 @@ internal static class JitterReserve
         var shards = (Array)s_Arbiters!.FieldType.GetField("dictionaries", Instance)!.GetValue(s_Arbiters.GetValue(world))!;
         foreach (var shard in shards) ((Dictionary<ArbiterKey, Arbiter>)shard!).EnsureCapacity(WorldContacts / shards.Length + 1);
         var pool = (Stack<Arbiter>)s_ArbiterPool!.GetValue(world)!;
-        pool.EnsureCapacity(WorldContacts);
+        pool.EnsureCapacity(WorkListRoom);
         for (int i = pool.Count; i < PooledContacts; i++) pool.Push(new Arbiter());
-        foreach (var f in typeof(World).GetFields(Instance)) EnsureCapacity(f.GetValue(world), WorldContacts);
+        foreach (var f in typeof(World).GetFields(Instance)) EnsureCapacity(f.GetValue(world), WorkListRoom);
         foreach (var f in s_IslandHelper!.GetFields(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
             EnsureCapacity(f.GetValue(null), IslandBodies * 4);
     }
