@@ -23,7 +23,7 @@ using Game = TumbleDash.Game.Race.Game;
 /// very first frame of the run, which builds the first level cold. Then the same with 30 and 60 computer racers
 /// (start slots and progress-bar avatars are added behind the stage's own).
 ///
-/// <code>dotnet run --project bench -c Release -- race [--races N] [--racers 14,30,60] [--stage NAME] [--full] [--alloc-sources] [--slow-frames]</code>
+/// <code>dotnet run --project bench -c Release -- race [--races N] [--racers 14,30,60] [--stage NAME] [--full] [--alloc-sources] [--slow-frames] [--cold-code]</code>
 /// </summary>
 public static class RaceBench
 {
@@ -47,7 +47,7 @@ public static class RaceBench
         int races = 2;
         var racerCounts = new List<int> { 14, 30, 60 };
         string? only = null;
-        bool full = false, sources = false;
+        bool full = false, sources = false, coldCode = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -60,6 +60,7 @@ public static class RaceBench
                 case "--stage": only = args[++i]; break;
                 case "--full": full = true; break;
                 case "--alloc-sources": sources = true; break;
+                case "--cold-code": coldCode = true; break;
                 case "--slow-frames": s_ShowSlow = true; break;
                 default: Console.Error.WriteLine($"race bench: unknown option {args[i]}"); return 2;
             }
@@ -67,6 +68,8 @@ public static class RaceBench
 
         string dir = Path.Combine(Path.GetTempPath(), "td-racebench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
+        // As the executable does at start-up (Program.Main), unless --cold-code asks for the old start.
+        if (!coldCode) CodeWarmup.StartInBackground(typeof(EventController).Assembly, typeof(EngineRuntime).Assembly);
         // Errors and exceptions of the game show on the console; warnings (the stand-in kits') do not.
         Log.ResetSinks(console: true);
         Log.Filter = LogType.Error;

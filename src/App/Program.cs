@@ -31,6 +31,8 @@ public static class Program
         }
         if (options.AnalyticsReport != null) return AnalyticsReportCommand(options.AnalyticsReport);
         if (options.BalanceReport != null) return BalanceReportCommand.Run(options);
+        // The game's code is compiled in the background while the window, content and first level are made.
+        CodeWarmup.StartInBackground(typeof(TumbleDash.Game.Core.EventController).Assembly, typeof(EngineRuntime).Assembly, typeof(Program).Assembly);
         return GameSession.Run(options);
     }
 
