@@ -14,12 +14,19 @@ public static class MainThreadDispatcher
     private static volatile int s_Count;
     private static int s_MainThreadId = -1;
     private static bool s_Draining;
+    private static int s_Generation;
 
     /// <summary>Makes the calling thread the main thread.</summary>
     public static void BindToCurrentThread() => Volatile.Write(ref s_MainThreadId, Environment.CurrentManagedThreadId);
 
     /// <summary>Whether the caller runs on the bound main thread (false before any thread is bound).</summary>
     public static bool IsMainThread => Volatile.Read(ref s_MainThreadId) == Environment.CurrentManagedThreadId;
+
+    /// <summary>
+    /// Counts the resets: work a background thread scheduled under an older generation belongs to a run that has
+    /// ended, and its owner drops it instead of handing it to the next run's main thread.
+    /// </summary>
+    public static int Generation => Volatile.Read(ref s_Generation);
 
     /// <summary>Actions waiting for the next <see cref="RunPending"/>.</summary>
     public static int PendingCount => s_Count;
@@ -73,11 +80,12 @@ public static class MainThreadDispatcher
         catch (Exception ex) { Log.Exception(ex); }
     }
 
-    /// <summary>Forgets the bound thread and every queued action (between runs and tests).</summary>
+    /// <summary>Forgets the bound thread and every queued action (between runs and tests), and starts a new <see cref="Generation"/>.</summary>
     public static void Reset()
     {
         lock (s_Lock)
         {
+            Interlocked.Increment(ref s_Generation);
             s_Queue.Clear();
             s_Count = 0;
             s_MainThreadId = -1;

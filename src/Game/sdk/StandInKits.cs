@@ -66,19 +66,27 @@ public static class StandInKits
         OutsideKits.Reset();
     }
 
-    /// <summary>Runs <paramref name="work"/> on a worker thread after <paramref name="delaySeconds"/>, as a kit does.</summary>
-    internal static void OnWorker(double delaySeconds, Action work) => Task.Run(async () =>
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker thread after <paramref name="delaySeconds"/>, as a kit does; work whose
+    /// run ended meanwhile (the dispatcher was reset) is dropped rather than reported to the next run.
+    /// </summary>
+    internal static void OnWorker(double delaySeconds, Action work)
     {
-        try
+        int generation = Engine.Threading.MainThreadDispatcher.Generation;
+        Task.Run(async () =>
         {
-            if (delaySeconds > 0) await Task.Delay(TimeSpan.FromSeconds(delaySeconds)).ConfigureAwait(false);
-            work();
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-        }
-    });
+            try
+            {
+                if (delaySeconds > 0) await Task.Delay(TimeSpan.FromSeconds(delaySeconds)).ConfigureAwait(false);
+                if (Engine.Threading.MainThreadDispatcher.Generation != generation) return;
+                work();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        });
+    }
 }
 
 /// <summary>The social kit's stand-in: starts on its own thread, then records the application events it is given.</summary>

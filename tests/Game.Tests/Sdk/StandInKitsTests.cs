@@ -34,6 +34,18 @@ public sealed class StandInKitsTests : ServicesTestBase
     }
 
     [Fact]
+    public void A_kits_report_due_after_its_run_ended_is_dropped_not_handed_to_the_next_run()
+    {
+        using var ran = new ManualResetEventSlim();
+        using var late = new ManualResetEventSlim();
+        StandInKits.OnWorker(0, ran.Set);
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(10)), "work of the running run is done");
+        StandInKits.OnWorker(0.2, late.Set);
+        MainThreadDispatcher.Reset();                                  // the run ends before the report is due
+        Assert.False(late.Wait(TimeSpan.FromSeconds(0.6)), "the ended run's report is dropped");
+    }
+
+    [Fact]
     public void In_device_mode_the_stand_ins_become_ready_from_their_threads_and_record_cached_events_with_their_first_count()
     {
         StandInKits.Install(Dir, SettingsStore.FromJson("{\"kits\": {\"readyDelaySeconds\": 0}}"));

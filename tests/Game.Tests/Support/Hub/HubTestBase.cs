@@ -1,6 +1,8 @@
 using TumbleDash.Engine.Audio;
 using TumbleDash.Engine.Core;
+using TumbleDash.Engine.Threading;
 using TumbleDash.Game.Core;
+using TumbleDash.Game.Services;
 
 namespace TumbleDash.Game.Tests.Support;
 
@@ -24,6 +26,9 @@ public abstract class HubTestBase : IDisposable
         // No output or mute left by an earlier test; this also sets the sound's statics up here rather than at the
         // first effect a measured frame raises.
         AudioSystem.Reset();
+        // No kit left installed by an earlier test, and none of its late reports handed to this test's frames.
+        MainThreadDispatcher.Reset();
+        OutsideKits.Reset();
         Logs = new LogRecorder();
         Rt = new EngineRuntime(new ManualClock());
     }
