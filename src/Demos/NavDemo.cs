@@ -25,22 +25,10 @@ public sealed class NavDemo : IDemoScene
         if (ground < 0) { Layers.Define(8, "Ground"); ground = 8; }
         NavMesh.DebugView = true;
 
-        RenderWorld.FogEnabled = true;
-        RenderWorld.FogColor = new Color(0.82f, 0.9f, 1f);
-        RenderWorld.FogStart = 40f;
-        RenderWorld.FogEnd = 110f;
-
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.BackgroundTop = new Color(0.35f, 0.6f, 0.95f);
-        camera.BackgroundBottom = RenderWorld.FogColor;
+        var camera = DemoStage.SkyCameraAndSun(new Color(0.82f, 0.9f, 1f), 40f, 110f, new Color(0.35f, 0.6f, 0.95f), 60f, new Vector3(55f, -30f, 0f));
+        var cam = camera.GameObject;
         cam.Transform.Position = new Vector3(0f, 17f, -9f);
         cam.Transform.LookAt(new Vector3(0f, 0f, 20f));
-
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().Intensity = 1f;
-        sun.Transform.Rotation = QuaternionX.Euler(55f, -30f, 0f);
 
         var floorMat = new Material("Floor", new Color(0.45f, 0.62f, 0.5f));
         var rampMat = new Material("Ramp", new Color(0.72f, 0.62f, 0.88f));

@@ -48,22 +48,10 @@ public sealed class ObstaclesDemo : IDemoScene
         int obstacleLayer = Layers.NameToLayer("Obstacle");
         if (ground < 0) ground = 0;
         int obstacleMask = obstacleLayer >= 0 ? 1 << obstacleLayer : 0;
-        int racerLayer = FreeLayer("Racer", 11);
+        int racerLayer = DemoStage.FindOrDefineLayer("Racer", 11);
 
-        RenderWorld.FogEnabled = true;
-        RenderWorld.FogColor = new Color(0.78f, 0.88f, 1f);
-        RenderWorld.FogStart = 30f;
-        RenderWorld.FogEnd = 90f;
-
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.BackgroundTop = new Color(0.33f, 0.58f, 0.95f);
-        camera.BackgroundBottom = RenderWorld.FogColor;
-
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().Intensity = 1f;
-        sun.Transform.Rotation = QuaternionX.Euler(50f, -35f, 0f);
+        var camera = DemoStage.SkyCameraAndSun(new Color(0.78f, 0.88f, 1f), 30f, 90f, new Color(0.33f, 0.58f, 0.95f), 60f, new Vector3(50f, -35f, 0f));
+        var cam = camera.GameObject;
 
         float length = SPACING * s_Course.Length;
         var floorMat = new Material("DemoFloor", new Color(0.93f, 0.9f, 0.82f)) { Texture = TextureKind.Checker, TextureScale = new Vector2(6f, length / 2f) };
@@ -131,15 +119,6 @@ public sealed class ObstaclesDemo : IDemoScene
         int first = names.IndexOf(Environment.GetEnvironmentVariable("TUMBLEDASH_OBSTACLE") ?? "");
         if (first > 0) tour.StartAt(first);
         tour.Restart();
-    }
-
-    private static int FreeLayer(string name, int preferred)
-    {
-        int l = Layers.NameToLayer(name);
-        if (l >= 0) return l;
-        for (int i = preferred; i < 32; i++)
-            if (Layers.LayerToName(i).Length == 0) { Layers.Define(i, name); return i; }
-        return 0;
     }
 
     private static GameObject Box(string name, Vector3 position, Vector3 size, Material m, int layer)

@@ -23,28 +23,16 @@ public sealed class PhysicsDemo : IDemoScene
 
     public void Build(Scene scene)
     {
-        int ground = FindOrDefineLayer("Ground", 8);
-        int obstacle = FindOrDefineLayer("Obstacle", 10);
-        int racerLayer = FindOrDefineLayer("Racer", 11);
+        int ground = DemoStage.FindOrDefineLayer("Ground", 8);
+        int obstacle = DemoStage.FindOrDefineLayer("Obstacle", 10);
+        int racerLayer = DemoStage.FindOrDefineLayer("Racer", 11);
         int obstacleMask = 1 << obstacle;
 
-        RenderWorld.FogEnabled = true;
-        RenderWorld.FogColor = new Color(0.8f, 0.9f, 1f);
-        RenderWorld.FogStart = 25f;
-        RenderWorld.FogEnd = 70f;
-
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
-        camera.BackgroundTop = new Color(0.35f, 0.6f, 0.95f);
-        camera.BackgroundBottom = RenderWorld.FogColor;
+        var camera = DemoStage.SkyCameraAndSun(new Color(0.8f, 0.9f, 1f), 25f, 70f, new Color(0.35f, 0.6f, 0.95f), 55f, new Vector3(55f, -30f, 0f));
+        var cam = camera.GameObject;
         cam.Transform.Position = new Vector3(0.3f, 5.8f, -3f);
         cam.Transform.LookAt(new Vector3(0.3f, 0.4f, 7.5f));
         cam.AddComponent<FitWidth>().Camera = camera;
-
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().Intensity = 1f;
-        sun.Transform.Rotation = QuaternionX.Euler(55f, -30f, 0f);
 
         // Floor: one static box, drawn as a checkered slab.
         var floorMat = new Material("Floor", new Color(0.55f, 0.78f, 0.55f)) { Texture = TextureKind.Checker, TextureScale = new Vector2(8f, 16f) };
@@ -134,18 +122,6 @@ public sealed class PhysicsDemo : IDemoScene
             trail.Colors = new ColorGradient((0f, new Color(1f, 0.7f, 0.3f, 0.9f)), (1f, new Color(1f, 0.3f, 0.2f, 0f)));
             trail.Blend = BlendMode.Additive;
         }
-    }
-
-    private static int FindOrDefineLayer(string name, int preferred)
-    {
-        int l = Layers.NameToLayer(name);
-        if (l >= 0) return l;
-        for (int i = preferred; i < preferred + 32; i++)
-        {
-            int k = 8 + (i - 8) % 24;
-            if (Layers.LayerToName(k).Length == 0) { Layers.Define(k, name); return k; }
-        }
-        return 0;
     }
 
     private static GameObject Box(string name, Vector3 position, Vector3 size, Material m, int layer, Transform? parent = null,

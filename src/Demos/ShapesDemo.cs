@@ -15,22 +15,10 @@ public sealed class ShapesDemo : IDemoScene
 
     public void Build(Scene scene)
     {
-        RenderWorld.FogEnabled = true;
-        RenderWorld.FogColor = new Color(0.82f, 0.9f, 1f);
-        RenderWorld.FogStart = 20f;
-        RenderWorld.FogEnd = 90f;
-
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.BackgroundTop = new Color(0.35f, 0.6f, 0.95f);
-        camera.BackgroundBottom = RenderWorld.FogColor;
+        var camera = DemoStage.SkyCameraAndSun(new Color(0.82f, 0.9f, 1f), 20f, 90f, new Color(0.35f, 0.6f, 0.95f), 60f, new Vector3(50f, -30f, 0f));
+        var cam = camera.GameObject;
         cam.Transform.Position = new Vector3(0f, 5f, -9f);
         cam.Transform.LookAt(new Vector3(0f, 1f, 4f));
-
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().Intensity = 1f;
-        sun.Transform.Rotation = QuaternionX.Euler(50f, -30f, 0f);
 
         var floorMat = new Material("Floor", new Color(0.55f, 0.75f, 0.5f))
         {

@@ -74,8 +74,8 @@ internal sealed class WaterShader : IDisposable
             vec3 n = normalize(vec3(dist.x * waterParams.y * 4.0, 1.0, dist.y * waterParams.y * 4.0));
             vec3 v = normalize(viewPos - fragPos);
             vec3 h = normalize(v - lightDir);
-            float spec = pow(max(dot(n, h), 0.0), 64.0);
-            col += lightColor * spec * 0.6;
+            float sparkle = pow(max(dot(n, h), 0.0), 64.0);
+            col += lightColor * sparkle * 0.6;
 
             float foamEdge = edgeParams.y * (0.75 + 0.5 * pattern);
             float foam = 1.0 - smoothstep(foamEdge * 0.6, foamEdge, shore);

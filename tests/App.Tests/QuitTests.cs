@@ -113,7 +113,7 @@ public sealed class FailedSaveTests : IDisposable
 }
 
 /// <summary>Named pipes in place of the preferences and the user's settings do not block the start.</summary>
-public sealed class SpecialFileStartTests : IDisposable
+public sealed class NonRegularFileStartTests : IDisposable
 {
     private readonly string m_Root = Directory.CreateTempSubdirectory("tumbledash-fifo-").FullName;
 

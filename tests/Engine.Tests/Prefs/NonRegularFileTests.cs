@@ -10,7 +10,7 @@ namespace TumbleDash.Engine.Tests.Prefs;
 /// comes) or a device in their place is set aside or ignored with a message, and start-up goes on.
 /// </summary>
 [Collection("engine")]
-public sealed class SpecialFileTests : PrefsDirTest
+public sealed class NonRegularFileTests : PrefsDirTest
 {
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);

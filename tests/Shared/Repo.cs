@@ -1,6 +1,6 @@
-namespace TumbleDash.Engine.Tests.Support;
+namespace TumbleDash.Tests.Shared;
 
-/// <summary>The repository the tests run from: found by walking up from the test assembly to the solution file.</summary>
+/// <summary>The repository the tests run from (one file compiled into each test assembly): found by walking up from the test assembly to the solution file.</summary>
 internal static class Repo
 {
     private static readonly Lazy<string> s_Root = new(() =>
