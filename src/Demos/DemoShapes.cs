@@ -19,4 +19,20 @@ internal static class DemoShapes
         r.SharedMaterial = material;
         return go;
     }
+
+    /// <summary>
+    /// A shape on <paramref name="layer"/> placed at the world <paramref name="position"/> (under
+    /// <paramref name="parent"/> when given), scaled to <paramref name="size"/>: a cube unless <paramref name="shape"/> says otherwise.
+    /// </summary>
+    public static GameObject Box(string name, Vector3 position, Vector3 size, Material material, int layer = 0, Transform? parent = null,
+        PrimitiveMesh shape = PrimitiveMesh.Cube)
+    {
+        var go = new GameObject(name, parent) { Layer = layer };
+        go.Transform.Position = position;
+        go.Transform.LocalScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Primitive = shape;
+        r.SharedMaterial = material;
+        return go;
+    }
 }

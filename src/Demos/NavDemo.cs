@@ -107,16 +107,8 @@ public sealed class NavDemo : IDemoScene
         return go;
     }
 
-    private static GameObject Box(Transform? parent, string name, Vector3 pos, Vector3 size, Material m, PrimitiveMesh shape = PrimitiveMesh.Cube)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.Position = pos;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = shape;
-        r.SharedMaterial = m;
-        return go;
-    }
+    private static GameObject Box(Transform? parent, string name, Vector3 pos, Vector3 size, Material m, PrimitiveMesh shape = PrimitiveMesh.Cube) =>
+        DemoShapes.Box(name, pos, size, m, 0, parent, shape);
 
     /// <summary>Sends its agent to the finish, and back to its start slot a second after it got there.</summary>
     private sealed class Lap : Behaviour

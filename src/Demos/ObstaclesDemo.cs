@@ -55,11 +55,11 @@ public sealed class ObstaclesDemo : IDemoScene
 
         float length = SPACING * s_Course.Length;
         var floorMat = new Material("DemoFloor", new Color(0.93f, 0.9f, 0.82f)) { Texture = TextureKind.Checker, TextureScale = new Vector2(6f, length / 2f) };
-        var floor = Box("Floor", new Vector3(0f, -0.8f, length / 2f - SPACING / 2f), new Vector3(12f, 1.6f, length + SPACING), floorMat, ground);
+        var floor = DemoShapes.Box("Floor", new Vector3(0f, -0.8f, length / 2f - SPACING / 2f), new Vector3(12f, 1.6f, length + SPACING), floorMat, ground);
         floor.AddComponent<BoxCollider>();
         var wallMat = new Material("DemoWall", new Color(0.95f, 0.55f, 0.3f));
         foreach (float side in new[] { -6.25f, 6.25f })
-            Box("Wall", new Vector3(side, 0.45f, length / 2f - SPACING / 2f), new Vector3(0.5f, 0.9f, length + SPACING), wallMat, 0).AddComponent<BoxCollider>();
+            DemoShapes.Box("Wall", new Vector3(side, 0.45f, length / 2f - SPACING / 2f), new Vector3(0.5f, 0.9f, length + SPACING), wallMat, 0).AddComponent<BoxCollider>();
 
         var tour = cam.AddComponent<ObstacleTour>();
         tour.Camera = cam.Transform;
@@ -119,17 +119,6 @@ public sealed class ObstaclesDemo : IDemoScene
         int first = names.IndexOf(Environment.GetEnvironmentVariable("TUMBLEDASH_OBSTACLE") ?? "");
         if (first > 0) tour.StartAt(first);
         tour.Restart();
-    }
-
-    private static GameObject Box(string name, Vector3 position, Vector3 size, Material m, int layer)
-    {
-        var go = new GameObject(name) { Layer = layer };
-        go.Transform.Position = position;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = PrimitiveMesh.Cube;
-        r.SharedMaterial = m;
-        return go;
     }
 
     /// <summary>Moves the camera from obstacle to obstacle, drives the obstacles every frame as the stage controller does, and labels the one in view.</summary>
@@ -205,9 +194,9 @@ public sealed class ObstaclesDemo : IDemoScene
     }
 
     /// <summary>Runs laps along +z over its stretch of course; the racer's rules knock it down, get it up and give it its grace.</summary>
-    private sealed class DemoRunner : ScriptedRacer
+    private sealed class DemoRunner : LaneRunner
     {
-        public float LaneX, LapStart, LapEnd;
+        public float LapStart, LapEnd;
         public int Laps;
 
         protected override void Run()
@@ -220,11 +209,7 @@ public sealed class ObstaclesDemo : IDemoScene
                 Laps++;
                 return;
             }
-            if (m_IsJump) return;
-            Vector3 v = rigidbody.Velocity;
-            rigidbody.Velocity = new Vector3(Math.Clamp((LaneX - p.X) * 1.5f, -1f, 1f), v.Y, m_MoveSpeed);
-            rigidbody.Rotation = Quaternion.Identity;
-            SetRuning(1f);
+            RunAlongLane();
         }
     }
 }

@@ -36,7 +36,7 @@ public sealed class PhysicsDemo : IDemoScene
 
         // Floor: one static box, drawn as a checkered slab.
         var floorMat = new Material("Floor", new Color(0.55f, 0.78f, 0.55f)) { Texture = TextureKind.Checker, TextureScale = new Vector2(8f, 16f) };
-        var floor = Box("Floor", new Vector3(0f, -0.5f, 8f), new Vector3(16f, 1f, 32f), floorMat, ground);
+        var floor = DemoShapes.Box("Floor", new Vector3(0f, -0.5f, 8f), new Vector3(16f, 1f, 32f), floorMat, ground);
         floor.AddComponent<BoxCollider>();
 
         // A turning bar over the left lanes.
@@ -46,24 +46,24 @@ public sealed class PhysicsDemo : IDemoScene
         var barBody = barPivot.AddComponent<Rigidbody>();
         barBody.IsKinematic = true;
         barPivot.AddComponent<Turn>().DegreesPerSecond = 110f;
-        Box("Post", new Vector3(-1.2f, 0.45f, 6f), new Vector3(0.35f, 0.9f, 0.35f), new Material("Post", new Color(0.95f, 0.85f, 0.3f)), obstacle, barPivot.Transform);
-        Box("Bar", new Vector3(-1.2f, 0.55f, 6f), new Vector3(4.6f, 0.28f, 0.28f), red, obstacle, barPivot.Transform).AddComponent<BoxCollider>();
+        DemoShapes.Box("Post", new Vector3(-1.2f, 0.45f, 6f), new Vector3(0.35f, 0.9f, 0.35f), new Material("Post", new Color(0.95f, 0.85f, 0.3f)), obstacle, barPivot.Transform);
+        DemoShapes.Box("Bar", new Vector3(-1.2f, 0.55f, 6f), new Vector3(4.6f, 0.28f, 0.28f), red, obstacle, barPivot.Transform).AddComponent<BoxCollider>();
 
         // A hammer swinging across the right lanes about its forward axis.
         var frame = new Material("Frame", new Color(0.4f, 0.4f, 0.48f));
-        Box("Hammer Post L", new Vector3(-0.4f, 1.9f, 10.5f), new Vector3(0.25f, 3.8f, 0.25f), frame, ground);
-        Box("Hammer Post R", new Vector3(4.6f, 1.9f, 10.5f), new Vector3(0.25f, 3.8f, 0.25f), frame, ground);
-        Box("Hammer Beam", new Vector3(2.1f, 3.85f, 10.5f), new Vector3(5.3f, 0.25f, 0.25f), frame, ground);
+        DemoShapes.Box("Hammer Post L", new Vector3(-0.4f, 1.9f, 10.5f), new Vector3(0.25f, 3.8f, 0.25f), frame, ground);
+        DemoShapes.Box("Hammer Post R", new Vector3(4.6f, 1.9f, 10.5f), new Vector3(0.25f, 3.8f, 0.25f), frame, ground);
+        DemoShapes.Box("Hammer Beam", new Vector3(2.1f, 3.85f, 10.5f), new Vector3(5.3f, 0.25f, 0.25f), frame, ground);
         var hammer = new GameObject("Hammer") { Layer = obstacle };
         hammer.Transform.Position = new Vector3(2.1f, 3.75f, 10.5f);
         var hammerBody = hammer.AddComponent<Rigidbody>();
         hammerBody.IsKinematic = true;
         hammer.AddComponent<Swing>();
-        Box("Handle", new Vector3(2.1f, 2.3f, 10.5f), new Vector3(0.15f, 2.9f, 0.15f), frame, obstacle, hammer.Transform);
-        Box("Head", new Vector3(2.1f, 0.65f, 10.5f), new Vector3(1.3f, 0.7f, 0.7f), red, obstacle, hammer.Transform).AddComponent<BoxCollider>();
+        DemoShapes.Box("Handle", new Vector3(2.1f, 2.3f, 10.5f), new Vector3(0.15f, 2.9f, 0.15f), frame, obstacle, hammer.Transform);
+        DemoShapes.Box("Head", new Vector3(2.1f, 0.65f, 10.5f), new Vector3(1.3f, 0.7f, 0.7f), red, obstacle, hammer.Transform).AddComponent<BoxCollider>();
 
         // Trampoline in the rightmost lane: a trigger pad.
-        var pad = Box("Trampoline", new Vector3(2.4f, 0.05f, 2.5f), new Vector3(1.1f, 0.1f, 1.1f),
+        var pad = DemoShapes.Box("Trampoline", new Vector3(2.4f, 0.05f, 2.5f), new Vector3(1.1f, 0.1f, 1.1f),
             new Material("Trampoline", new Color(0.25f, 0.55f, 1f)) { Texture = TextureKind.Arrows, TextureScale = new Vector2(1f, 1f) }, ground);
         pad.Tag = "Trampoline";
         var padCol = pad.AddComponent<BoxCollider>();
@@ -71,7 +71,7 @@ public sealed class PhysicsDemo : IDemoScene
         padCol.Size = new Vector3(1f, 4f, 1f);
 
         // Cannon at the side, firing along -x across the lanes.
-        var cannon = Box("Cannon", new Vector3(5.2f, 0.6f, 13.5f), new Vector3(0.5f, 1.2f, 0.5f), frame, ground, shape: PrimitiveMesh.Cylinder);
+        var cannon = DemoShapes.Box("Cannon", new Vector3(5.2f, 0.6f, 13.5f), new Vector3(0.5f, 1.2f, 0.5f), frame, ground, shape: PrimitiveMesh.Cylinder);
         cannon.Transform.Rotation = QuaternionX.Euler(0f, 0f, 90f);
         var ball = new GameObject("Cannon Ball") { Layer = obstacle };
         ball.Transform.Position = new Vector3(4.6f, 0.6f, 13.5f);
@@ -124,18 +124,6 @@ public sealed class PhysicsDemo : IDemoScene
         }
     }
 
-    private static GameObject Box(string name, Vector3 position, Vector3 size, Material m, int layer, Transform? parent = null,
-        PrimitiveMesh shape = PrimitiveMesh.Cube)
-    {
-        var go = new GameObject(name, parent) { Layer = layer };
-        go.Transform.Position = position;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = shape;
-        r.SharedMaterial = m;
-        return go;
-    }
-
     private static DemoRacer Racer(string name, Vector3 feet, Color color, int layer, int obstacleMask, int groundMask, ParticleSystem dust)
     {
         var d = DemoRacers.Racer<DemoRacer>(name, feet, color, layer, obstacleMask, groundMask);
@@ -146,10 +134,10 @@ public sealed class PhysicsDemo : IDemoScene
     }
 
     /// <summary>Runs along +z and loops back to the start; the racer's rules bounce it on trampolines, knock it down and get it up.</summary>
-    private sealed class DemoRacer : ScriptedRacer
+    private sealed class DemoRacer : LaneRunner
     {
         public ParticleSystem Dust = null!;
-        public float StartZ, LaneX;
+        public float StartZ;
 
         protected override void Run()
         {
@@ -161,12 +149,7 @@ public sealed class PhysicsDemo : IDemoScene
                 GetComponentInChildren<TrailRenderer>()?.Clear(); // no streak across the field
                 return;
             }
-            // In the air (a trampoline's jump) the racer flies on; on the floor it steers back toward its lane's x.
-            if (m_IsJump) return;
-            Vector3 v = rigidbody.Velocity;
-            rigidbody.Velocity = new Vector3(Math.Clamp((LaneX - p.X) * 1.5f, -1f, 1f), v.Y, m_MoveSpeed);
-            rigidbody.Rotation = Quaternion.Identity;
-            SetRuning(1f);
+            RunAlongLane();
         }
 
         protected override void OnFell()
