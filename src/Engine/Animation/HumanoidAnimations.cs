@@ -22,10 +22,11 @@ public static class HumanoidAnimations
     public const string GetUpState = "GetUp";
     public const string GetUpBackState = "GetUpBack";
 
-    private static AnimatorController? s_Controller;
+    // Process-wide: the controller is read-only once made, so every run's animators can share it.
+    private static readonly Lazy<AnimatorController> s_Controller = new(CreateController);
 
     /// <summary>One shared controller of locomotion and get-ups (animators keep their own state).</summary>
-    public static AnimatorController Controller => s_Controller ??= CreateController();
+    public static AnimatorController Controller => s_Controller.Value;
 
     /// <summary>
     /// A fresh controller: the "RunSpeed" and "SpeedRagdoll" floats, the locomotion blend tree (the default state) and
