@@ -1,5 +1,4 @@
 using System.Numerics;
-using TumbleDash.Engine.Animation;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
@@ -25,7 +24,7 @@ public sealed class RagdollTests
     private static Rig Racer(Vector3 feet, bool animate = true)
     {
         var (root, body, model, _, ragdoll, balance) =
-            RagdollRunner.Build(HumanoidContent.Humanoid, "Racer", feet, PhysicsScene.Racer, ObstacleMask, animate);
+            RagdollRunner.Build(HumanoidContent.Humanoid, "Racer", feet, PhysicsScene.Racer, ObstacleMask, animate ? GetUpController.Create() : null);
         balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", "OnPlayerFall"));
         balance.RegainBalanceTargets.Add(new RagdollEventTarget("..", "OnRegainBlance"));
         var handler = root.AddComponent<FallHandler>();
@@ -59,7 +58,7 @@ public sealed class RagdollTests
         PhysicsScene.Floor();
         var r = Racer(new Vector3(0, 0.01f, 0));
         s.Step(20); // settle on the floor
-        r.Ragdoll.Animator!.SetFloat(HumanoidAnimations.SpeedRagdoll, getUpSpeed);
+        r.Ragdoll.Animator!.SetFloat(GetUpController.Speed, getUpSpeed);
         Wall(wallLayer, wallSpeed);
         int fellAt = -1, upAt = -1;
         float lowestHead = float.MaxValue;
@@ -227,8 +226,8 @@ public sealed class RagdollTests
         Wall(PhysicsScene.Obstacle, 5f);
         Assert.True(s.StepUntil(() => r.Handler.Falls > 0, 60), "knocked over");
         Assert.True(s.StepUntil(() => r.Handler.Regains > 0, 400), "got up");
-        var hips = r.Model.Find(HumanoidBones.Hips)!;
-        var shin = r.Model.Find(HumanoidBones.Hips + "/" + HumanoidBones.UpperLegL + "/" + HumanoidBones.LowerLegL)!;
+        var hips = r.Model.Find("Hips")!;
+        var shin = r.Model.Find("Hips/UpperLeg.L/LowerLeg.L")!;
         Assert.Equal(new Vector3(0, 0.55f, 0), hips.LocalPosition);
         Assert.Equal(Quaternion.Identity, hips.LocalRotation);
         Assert.Equal(Quaternion.Identity, shin.LocalRotation);
