@@ -1,5 +1,4 @@
 using System.Numerics;
-using TumbleDash.Engine.Animation;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
@@ -18,22 +17,20 @@ public sealed class RagdollTests
         public Rigidbody Body = null!;
         public RagdollController Ragdoll = null!;
         public RagdollBalance Balance = null!;
-        public FallHandler Handler = null!;
+        public RagdollListener Listener = null!;
         public Transform Model = null!;
     }
 
     private static Rig Racer(Vector3 feet, bool animate = true)
     {
         var (root, body, model, _, ragdoll, balance) =
-            RagdollRunner.Build(HumanoidContent.Humanoid, "Racer", feet, PhysicsScene.Racer, ObstacleMask, animate);
+            RagdollRunner.Build(HumanoidContent.Humanoid, "Racer", feet, PhysicsScene.Racer, ObstacleMask, animate ? GetUpController.Create() : null);
         balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", "OnPlayerFall"));
         balance.RegainBalanceTargets.Add(new RagdollEventTarget("..", "OnRegainBlance"));
-        var handler = root.AddComponent<FallHandler>();
-        handler.Balance = balance;
-        handler.Body = body;
-        handler.Model = model;
-        handler.ObstacleMask = ObstacleMask;
-        return new Rig { Root = root, Body = body, Ragdoll = ragdoll, Balance = balance, Handler = handler, Model = model };
+        var listener = root.AddComponent<RagdollListener>();
+        listener.Balance = balance;
+        listener.Body = body;
+        return new Rig { Root = root, Body = body, Ragdoll = ragdoll, Balance = balance, Listener = listener, Model = model };
     }
 
     /// <summary>A wall 1.2 m tall swept along +x through the racer at <paramref name="speed"/>.</summary>
@@ -51,7 +48,7 @@ public sealed class RagdollTests
         return s;
     }
 
-    private sealed record Outcome(int Falls, int Regains, float Pin, float PartFactors, int FramesToFall, int FramesDown, float LowestHead, Vector3 RootAfter, bool BalancedAfter);
+    private sealed record Outcome(int Falls, int Regains, float Pin, float PartFactors, int FramesToFall, int FramesDown, float LowestHead, Vector3 RootAfter, Vector3 ModelAfter, bool BalancedAfter);
 
     private static Outcome Run(int wallLayer, float wallSpeed, float getUpSpeed = 1f, int frames = 600)
     {
@@ -59,23 +56,23 @@ public sealed class RagdollTests
         PhysicsScene.Floor();
         var r = Racer(new Vector3(0, 0.01f, 0));
         s.Step(20); // settle on the floor
-        r.Ragdoll.Animator!.SetFloat(HumanoidAnimations.SpeedRagdoll, getUpSpeed);
+        r.Ragdoll.Animator!.SetFloat(GetUpController.Speed, getUpSpeed);
         Wall(wallLayer, wallSpeed);
         int fellAt = -1, upAt = -1;
         float lowestHead = float.MaxValue;
         for (int i = 0; i < frames && upAt < 0; i++)
         {
             s.Step();
-            if (fellAt < 0 && r.Handler.Falls > 0) fellAt = i;
-            if (fellAt >= 0 && upAt < 0 && r.Handler.Regains > 0) upAt = i;
+            if (fellAt < 0 && r.Listener.Falls > 0) fellAt = i;
+            if (fellAt >= 0 && upAt < 0 && r.Listener.Regains > 0) upAt = i;
             r.Ragdoll.GetPartPose(HeadPart, out var head, out _);
             lowestHead = MathF.Min(lowestHead, head.Y);
         }
         s.Step(5);
         int part = r.Balance.KnockOutPart;
         float factors = part < 0 ? 0f : r.Balance.GetGroupPinFactor(r.Ragdoll.GetPartGroup(part)) * r.Ragdoll.GetPartPinFactor(part);
-        return new Outcome(r.Handler.Falls, r.Handler.Regains, r.Handler.RecordedPin, factors, fellAt, upAt < 0 ? -1 : upAt - fellAt, lowestHead,
-            r.Root.Transform.Position, r.Ragdoll.IsBalanced && !r.Ragdoll.IsPartSimulated(0));
+        return new Outcome(r.Listener.Falls, r.Listener.Regains, r.Listener.RecordedPin, factors, fellAt, upAt < 0 ? -1 : upAt - fellAt, lowestHead,
+            r.Root.Transform.Position, r.Model.Position, r.Ragdoll.IsBalanced && !r.Ragdoll.IsPartSimulated(0));
     }
 
     [Theory]
@@ -94,7 +91,7 @@ public sealed class RagdollTests
         Assert.True(o.LowestHead < 0.5f, $"the ragdoll tumbled to the ground (head lowest at {o.LowestHead:F2} m)");
         Assert.True(o.Regains == 1, $"one regain of balance (saw {o.Regains})");
         Assert.True(o.BalancedAfter, "balanced again, parts following the bones");
-        Assert.True(o.RootAfter.X > 0.5f, $"the root was moved to where the body got up (x = {o.RootAfter.X:F2})");
+        Assert.True(o.ModelAfter.X > 0.5f, $"the body model stands where the body got up (x = {o.ModelAfter.X:F2})");
     }
 
     [Fact]
@@ -134,14 +131,14 @@ public sealed class RagdollTests
         var r = Racer(new Vector3(0, 0.01f, 0));
         s.Step(20);
         Wall(PhysicsScene.Obstacle, 5f);
-        Assert.True(s.StepUntil(() => r.Handler.Falls > 0, 60), "knocked over");
+        Assert.True(s.StepUntil(() => r.Listener.Falls > 0, 60), "knocked over");
         s.Step(10);
         r.Ragdoll.Mode = RagdollMode.Disabled;
         Assert.True(r.Ragdoll.IsBalanced);
         Assert.False(r.Ragdoll.IsPartSimulated(0));
         Assert.Equal(Vector3.Zero, r.Model.LocalPosition);
         s.Step(300);
-        Assert.Equal(0, r.Handler.Regains);
+        Assert.Equal(0, r.Listener.Regains);
 
         // Disabled: a second sweep of a masked wall knocks nothing over.
         r.Body.IsKinematic = false;
@@ -150,7 +147,7 @@ public sealed class RagdollTests
         s.Step(20);
         Wall(PhysicsScene.Obstacle, 5f, z: 3f);
         s.Step(100);
-        Assert.Equal(1, r.Handler.Falls);
+        Assert.Equal(1, r.Listener.Falls);
         Assert.True(r.Body.Position.X > 0.5f, "the wall did reach the racer");
     }
 
@@ -225,10 +222,10 @@ public sealed class RagdollTests
         var r = Racer(new Vector3(0, 0.01f, 0), animate: false);
         s.Step(20);
         Wall(PhysicsScene.Obstacle, 5f);
-        Assert.True(s.StepUntil(() => r.Handler.Falls > 0, 60), "knocked over");
-        Assert.True(s.StepUntil(() => r.Handler.Regains > 0, 400), "got up");
-        var hips = r.Model.Find(HumanoidBones.Hips)!;
-        var shin = r.Model.Find(HumanoidBones.Hips + "/" + HumanoidBones.UpperLegL + "/" + HumanoidBones.LowerLegL)!;
+        Assert.True(s.StepUntil(() => r.Listener.Falls > 0, 60), "knocked over");
+        Assert.True(s.StepUntil(() => r.Listener.Regains > 0, 400), "got up");
+        var hips = r.Model.Find("Hips")!;
+        var shin = r.Model.Find("Hips/UpperLeg.L/LowerLeg.L")!;
         Assert.Equal(new Vector3(0, 0.55f, 0), hips.LocalPosition);
         Assert.Equal(Quaternion.Identity, hips.LocalRotation);
         Assert.Equal(Quaternion.Identity, shin.LocalRotation);
