@@ -1,4 +1,5 @@
 using System.Numerics;
+using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
@@ -212,6 +213,29 @@ public sealed class RagdollTests
         Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
         Assert.True(ragdoll.IsBalanced);
         Assert.False(ragdoll.IsPartSimulated(0));
+    }
+
+    [Theory]
+    [InlineData("\"Bone\": \"Spine\"", "\"Parent\": \"Hips\"", "\"Parent\": \"Neck\"", "Layout[1].Parent", "part \"Spine\" hangs from \"Neck\", which is not an earlier part")]
+    [InlineData("\"Bone\": \"Hips\"", "\"Group\"", "\"Parent\": \"Spine\", \"Group\"", "Layout[0].Parent", "the root part \"Hips\" hangs from \"Spine\"")]
+    [InlineData("\"Bone\": \"LowerArm.L\"", "\"Joint\": \"Hinge\"", "\"Joint\": \"None\"", "Layout[4].Joint", "part \"LowerArm.L\" has no joint to \"UpperArm.L\"")]
+    [InlineData("\"Bone\": \"LowerLeg.R\"", "\"LowerLeg.R\"", "\"LowerLeg.X\"", "Layout[10].Bone", "no object \"LowerLeg.X\" below the ragdoll's object for part 10")]
+    public void A_ragdoll_layout_mistake_in_content_is_a_load_error_at_its_line(string partLine, string from, string to, string field, string message)
+    {
+        int line = 0;
+        string Edit(string text)
+        {
+            var lines = text.Split('\n');
+            int i = Array.FindIndex(lines, l => l.Contains(partLine));
+            Assert.True(i >= 0 && lines[i].Contains(from), $"the humanoid template has a line with {partLine} and {from}");
+            lines[i] = lines[i].Replace(from, to);
+            line = i + 1;
+            return string.Join('\n', lines);
+        }
+        var ex = Assert.Throws<ContentException>(() => HumanoidContent.Load(Edit));
+        var e = Assert.Single(ex.Errors);
+        Assert.Equal((HumanoidContent.FILE, line, "Model", "RagdollController." + field), (e.File, e.Line, e.ObjectPath, e.Field));
+        Assert.StartsWith(message, e.Message);
     }
 
     [Fact]
