@@ -283,13 +283,52 @@ public sealed class EventController : Behaviour
     {
         var hub = s_Hub.Value.Instance;
         if (hub == null) return;
-        hub.StartCoroutine(DelayRoutine(timeDelay, gameEvent, param));
+        hub.StartCoroutine(hub.m_Delays.Rent().Set(timeDelay, gameEvent, param));
     }
 
-    private static IEnumerator DelayRoutine(float timeDelay, string gameEvent, EventParam param)
+    // Delayed events are routine objects kept for reuse, so the race's end and other delays allocate nothing.
+    private readonly RoutinePool<DelayedEvent> m_Delays = new(4);
+
+    /// <summary>Waits the delay in game time, then raises the event through the hub in charge at that moment.</summary>
+    private sealed class DelayedEvent : PooledRoutine
     {
-        yield return new WaitForSeconds(timeDelay);
-        RaiseEvent(gameEvent, param);
+        private readonly WaitForSeconds m_Wait = new(0f);
+        private float m_Delay;
+        private string? m_Event;
+        private EventParam m_Param;
+        private bool m_Waited;
+
+        public DelayedEvent Set(float delay, string gameEvent, EventParam param)
+        {
+            m_Delay = delay;
+            m_Event = gameEvent;
+            m_Param = param;
+            m_Waited = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (m_Event == null) return false;
+            if (!m_Waited)
+            {
+                m_Waited = true;
+                m_Wait.Seconds = m_Delay;
+                Current = m_Wait;
+                return true;
+            }
+            string gameEvent = m_Event;
+            var param = m_Param;
+            Clear();
+            RaiseEvent(gameEvent, param);
+            return false;
+        }
+
+        protected override void Clear()
+        {
+            m_Event = null;
+            m_Param = default;
+        }
     }
 
     private void Dispatch(string gameEvent, EventParam param)
