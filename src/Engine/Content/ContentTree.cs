@@ -135,7 +135,7 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
 
     private readonly List<NodeDef> m_Nodes = new();
     private readonly List<int> m_Roots = new();
-    private readonly List<(ComponentDef Def, JObject Fields, Where W)> m_Pending = new();
+    private readonly List<(ComponentDef Def, JObject? Fields, JToken Entry, Where W, int Node)> m_Pending = new();
 
     private ErrorSink Errors => loader.Errors;
 
@@ -144,15 +144,62 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
     {
         int before = Errors.Count;
         for (int i = 0; i < roots.Count; i++) ParseNode(roots[i], -1, "", where[i], defaultRootName);
-        foreach (var (def, fields, w) in m_Pending)
+        foreach (var (def, fields, entry, w, node) in m_Pending)
         {
-            if (loader.Values.CompileMembers(fields, def.Type, w, this, def.Type.Name, out var slots, out var values))
+            if (fields == null) Check(def, null, entry, w, node);
+            else if (loader.Values.CompileMembers(fields, def.Type, w, this, def.Type.Name, out var slots, out var values))
             {
                 def.Slots = slots;
                 def.Values = values;
+                if (typeof(IContentChecked).IsAssignableFrom(def.Type)) Check(def, fields, entry, w, node);
             }
         }
         return Errors.Count == before ? new TreeDef(m_Nodes.ToArray(), m_Roots.ToArray()) : null;
+    }
+
+    /// <summary>
+    /// Runs a component's own content check on a fresh instance holding the values content gives it (references left
+    /// out); each problem it reports is an error at the line of the field it names.
+    /// </summary>
+    private void Check(ComponentDef def, JObject? fields, JToken entry, Where w, int node)
+    {
+        IContentChecked probe;
+        try
+        {
+            probe = (IContentChecked)Activator.CreateInstance(def.Type)!;
+            for (int s = 0; s < def.Slots.Length; s++)
+                if (!def.Values[s].UsesRefs) def.Slots[s].Set(probe, def.Values[s].Make(null));
+        }
+        catch (Exception ex)
+        {
+            Errors.Add(w, entry, "could not be checked: " + (ex is TargetInvocationException { InnerException: { } i } ? i : ex).Message);
+            return;
+        }
+        probe.CheckContent(new ContentCheck(
+            name => HasBelow(node, name),
+            (field, message) => Errors.Add(w.At(field), fields == null ? entry : LineOf(fields, field) ?? fields, message)));
+    }
+
+    private bool HasBelow(int node, string name)
+    {
+        foreach (var c in m_Nodes[node].Children)
+            if (m_Nodes[c].Name == name || HasBelow(c, name)) return true;
+        return false;
+    }
+
+    // The token of a field path such as "Layout[2].Parent", or of the longest part of it that content wrote.
+    private static JToken? LineOf(JObject fields, string field)
+    {
+        for (string path = field; path.Length > 0;)
+        {
+            JToken? t = null;
+            try { t = fields.SelectToken(path); }
+            catch (Newtonsoft.Json.JsonException) { }
+            if (t != null) return t;
+            int cut = Math.Max(path.LastIndexOf('.'), path.LastIndexOf('['));
+            path = cut > 0 ? path[..cut] : "";
+        }
+        return null;
     }
 
     private void ParseNode(JToken tok, int parent, string parentPath, Where w, string defaultName)
@@ -198,7 +245,7 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         var bases = new List<int>(node.ComponentBases);
         for (int i = 0; i < comps.Count; i++)
         {
-            var d = ParseComponent(comps[i], ow.At("components").Index(i), ow);
+            var d = ParseComponent(comps[i], ow.At("components").Index(i), ow, m_Nodes.IndexOf(node));
             if (d == null) continue;
             defs.Add(d);
             bases.Add(0); // this file's references count from its own first node
@@ -219,7 +266,7 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         for (int i = 0; i < children.Count; i++) ParseNode(children[i], parent, m_Nodes[parent].Path, w.Index(i), "GameObject");
     }
 
-    private ComponentDef? ParseComponent(JToken tok, Where entry, Where ow)
+    private ComponentDef? ParseComponent(JToken tok, Where entry, Where ow, int node)
     {
         JObject? fields = null;
         JToken typeTok = tok;
@@ -244,7 +291,7 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         var t = loader.Types.Resolve((string)typeTok!, typeof(Component), out var err);
         if (t == null) { Errors.Add(entry.At("type"), typeTok, err!); return null; }
         var def = new ComponentDef(t);
-        if (fields != null) m_Pending.Add((def, fields, ow with { Field = t.Name }));
+        if (fields != null || typeof(IContentChecked).IsAssignableFrom(t)) m_Pending.Add((def, fields, tok, ow with { Field = t.Name }, node));
         return def;
     }
 

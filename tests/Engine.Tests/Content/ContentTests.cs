@@ -283,6 +283,13 @@ public sealed class ContentTests : IDisposable
             ["field \"ContentProbe.mask\"", "unknown layer \"Lava\""] },
         { "scenes/s.json", """{ "roots": [], "objects": [] }""",
             ["field \"objects\"", "unknown key; expected one of: roots, render"] },
+        // A component's own check at load: a field it names, a part of a field, and its defaults when content sets none.
+        { "templates/a.json", """{ "children": [ { "name": "Hand" } ], "components": [ { "type": "CheckedProbe", "fields": { "low": 3, "high": 1 } } ] }""",
+            ["content/templates/a.json:1", "object \"a\"", "field \"CheckedProbe.high\"", "1 lies below low (3)"] },
+        { "templates/a.json", """{ "children": [ { "name": "Arm" } ], "components": [ { "type": "CheckedProbe", "fields": { "part": "Leg" } } ] }""",
+            ["object \"a\"", "field \"CheckedProbe.part\"", "no object \"Leg\" below"] },
+        { "templates/a.json", """{ "components": [ "CheckedProbe" ] }""",
+            ["content/templates/a.json:1", "object \"a\"", "field \"CheckedProbe.part\"", "no object \"Hand\" below"] },
     };
 
     [Theory]
@@ -295,6 +302,21 @@ public sealed class ContentTests : IDisposable
         string message = ex.Errors[0].ToString();
         foreach (var part in parts) Assert.Contains(part, message);
         Assert.DoesNotContain(" at TumbleDash", ex.Message);
+    }
+
+    [Fact]
+    public void A_checked_component_sees_the_objects_below_it_across_instances_and_gets_its_references_when_built()
+    {
+        Write("templates/arm.json", """{ "children": [ { "name": "Hand" } ] }""");
+        Write("templates/a.json", """
+            {
+              "components": [ { "type": "CheckedProbe", "fields": { "low": 1, "high": 1, "link": { "ref": "Arm" } } } ],
+              "children": [ { "instance": "arm", "name": "Arm" } ]
+            }
+            """);
+        using var rt = new EngineRuntime(new ManualClock());
+        var a = Load().GetTemplate("a").Instantiate();
+        Assert.Same(a.Transform.Find("Arm"), a.GetComponent<CheckedProbe>()!.link);
     }
 
     /// <summary>Mistakes in what an instance adds to its template b (an arm and two legs).</summary>
