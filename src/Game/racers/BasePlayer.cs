@@ -55,6 +55,9 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     public static readonly int SpeedRagdoll = Animator.StringToHash(HumanoidAnimations.SpeedRagdoll);
 
     private static readonly object s_True = true, s_False = false;
+    // The knock-down's strength travels boxed in the event; this racer's box is rewritten at each of its falls, so
+    // a fall in a race allocates nothing (listeners read it while the event is handed out).
+    private readonly object m_FallStrength = 0f;
 
     public Game? m_Game;
     public int id;
@@ -360,7 +363,8 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
         if (isMainPlayer)
         {
             float strength = FallStrength(ragdollBalance.KnockOutPinWeight);
-            EventController.RaiseEvent(EventList.GamePlay.GAME_MAIN_PLAYER_FALL, new EventParam(this, strength));
+            System.Runtime.CompilerServices.Unsafe.Unbox<float>(m_FallStrength) = strength;
+            EventController.RaiseEvent(EventList.GamePlay.GAME_MAIN_PLAYER_FALL, new EventParam(this, m_FallStrength));
             AudioSystem.Play(AudioSystem.KNOCK_DOWN, 0.6f + 0.4f * strength);
         }
         SetRuning(0f);
