@@ -20,6 +20,15 @@ internal sealed class BuildScope
 internal abstract class ValueDef
 {
     public abstract object? Make(BuildScope? scope);
+
+    /// <summary>Whether making the value needs the built objects (it holds a reference into the tree).</summary>
+    public virtual bool UsesRefs => false;
+
+    protected static bool AnyRefs(ValueDef[] defs)
+    {
+        foreach (var d in defs) if (d.UsesRefs) return true;
+        return false;
+    }
 }
 
 internal sealed class ConstDef(object? value) : ValueDef
@@ -30,6 +39,8 @@ internal sealed class ConstDef(object? value) : ValueDef
 
 internal sealed class ListDef(Type listType, ValueDef[] items) : ValueDef
 {
+    public override bool UsesRefs => AnyRefs(items);
+
     public override object? Make(BuildScope? scope)
     {
         var list = (IList)Activator.CreateInstance(listType)!;
@@ -40,6 +51,8 @@ internal sealed class ListDef(Type listType, ValueDef[] items) : ValueDef
 
 internal sealed class ArrayDef(Type elementType, ValueDef[] items) : ValueDef
 {
+    public override bool UsesRefs => AnyRefs(items);
+
     public override object? Make(BuildScope? scope)
     {
         var a = Array.CreateInstance(elementType, items.Length);
@@ -50,6 +63,8 @@ internal sealed class ArrayDef(Type elementType, ValueDef[] items) : ValueDef
 
 internal sealed class DictDef(Type dictType, string[] keys, ValueDef[] values) : ValueDef
 {
+    public override bool UsesRefs => AnyRefs(values);
+
     public override object? Make(BuildScope? scope)
     {
         var d = (IDictionary)Activator.CreateInstance(dictType)!;
@@ -61,6 +76,8 @@ internal sealed class DictDef(Type dictType, string[] keys, ValueDef[] values) :
 /// <summary>A nested plain object (class or struct): a new one with the given members set.</summary>
 internal sealed class ObjectDef(Type type, MemberSlot[] slots, ValueDef[] values) : ValueDef
 {
+    public override bool UsesRefs => AnyRefs(values);
+
     public override object? Make(BuildScope? scope)
     {
         object o = Activator.CreateInstance(type)!;
@@ -77,6 +94,8 @@ internal sealed class ObjectDef(Type type, MemberSlot[] slots, ValueDef[] values
 /// <summary>A struct made by its constructor from a JSON array of its arguments.</summary>
 internal sealed class ConstructDef(System.Reflection.ConstructorInfo ctor, ValueDef[] args) : ValueDef
 {
+    public override bool UsesRefs => AnyRefs(args);
+
     public override object? Make(BuildScope? scope)
     {
         var a = new object?[args.Length];
@@ -88,6 +107,7 @@ internal sealed class ConstructDef(System.Reflection.ConstructorInfo ctor, Value
 /// <summary>A value made by the type's implicit conversion from a simpler value (a number for a range, say).</summary>
 internal sealed class ConvertDef(System.Reflection.MethodInfo conversion, ValueDef inner) : ValueDef
 {
+    public override bool UsesRefs => inner.UsesRefs;
     public override object? Make(BuildScope? scope) => conversion.Invoke(null, [inner.Make(scope)]);
 }
 
@@ -95,6 +115,8 @@ internal sealed class ConvertDef(System.Reflection.MethodInfo conversion, ValueD
 internal sealed class RefDef(int node, int component) : ValueDef
 {
     public const int ObjectRef = -1, TransformRef = -2;
+
+    public override bool UsesRefs => true;
 
     public override object? Make(BuildScope? scope)
     {

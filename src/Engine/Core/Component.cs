@@ -147,22 +147,26 @@ public abstract class Behaviour : Component
             Log.Error($"Coroutine couldn't be started because the game object '{(IsAttached ? GameObject.Name : "?")}' is inactive!");
             return null;
         }
-        var co = new Coroutine(this, routine);
+        var scheduler = EngineRuntime.Require().Coroutines;
+        var runner = scheduler.Rent(this, routine);
+        var co = new Coroutine(runner);
         m_Coroutines.Add(co);
-        EngineRuntime.Require().Coroutines.Start(co);
+        scheduler.Start(runner);
         return co;
     }
 
+    /// <summary>Stops the routine of <paramref name="co"/> if it is still that routine and runs on this behaviour; a handle kept past its routine's end stops nothing.</summary>
     public void StopCoroutine(Coroutine? co)
     {
-        if (co == null || co.Owner != this) return;
-        co.Stop();
-        m_Coroutines.Remove(co);
+        if (co is not { IsCurrent: true } c || c.Runner.Owner != this) return;
+        c.Runner.Stop();
+        m_Coroutines.Remove(c);
     }
 
     public void StopAllCoroutines()
     {
-        for (int i = 0; i < m_Coroutines.Count; i++) m_Coroutines[i].Stop();
+        for (int i = 0; i < m_Coroutines.Count; i++)
+            if (m_Coroutines[i].IsCurrent) m_Coroutines[i].Runner.Stop();
         m_Coroutines.Clear();
     }
 

@@ -3,6 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using TumbleDash.Engine.Animation;
+using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 
@@ -22,7 +23,7 @@ public enum RagdollState { Balanced, Unbalanced, GettingUp }
 /// hit, the body model follows the pelvis, and once every part has settled the model blends into the get-up animation,
 /// whose end reports regained balance.
 /// </summary>
-public sealed class RagdollController : Behaviour
+public sealed class RagdollController : Behaviour, IContentChecked
 {
     private RagdollPartDef[]? m_Defs;
 
@@ -70,11 +71,27 @@ public sealed class RagdollController : Behaviour
 
     private RagdollPartDef[] CompileParts()
     {
-        var defs = RagdollParts.Compile(Layout, out string problem);
+        var defs = RagdollParts.Compile(Layout, out string problem, out _);
         if (defs != null) return defs;
         Log.Error($"Ragdoll on {Transform.GetPath()}: {problem}; the ragdoll stays off.");
         m_BuildFailed = true;
         return [];
+    }
+
+    /// <summary>
+    /// The layout is checked when content is loaded: it holds together (as the ragdoll needs it when built) and every
+    /// part's bone is an object below the ragdoll's object in the file that declares it.
+    /// </summary>
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        if (RagdollParts.Compile(Layout, out string problem, out string field) == null)
+            check.Error(nameof(Layout) + field, problem);
+        for (int i = 0; i < Layout.Count; i++)
+        {
+            string bone = Layout[i].Bone;
+            if (!string.IsNullOrEmpty(bone) && !check.HasObjectBelow(bone))
+                check.Error($"{nameof(Layout)}[{i}].Bone", $"no object \"{bone}\" below the ragdoll's object for part {i} to follow");
+        }
     }
 
     /// <summary>The racer's root body; found among the parents when left unset.</summary>

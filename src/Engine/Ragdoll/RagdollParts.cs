@@ -65,27 +65,29 @@ internal static class RagdollParts
 
     /// <summary>
     /// Compiles a layout into parts, parents first; null with <paramref name="problem"/> set when the layout has too
-    /// few parts, a root that hangs from something, or a part whose parent is not an earlier part.
+    /// few parts, a part without a bone, a root that hangs from something, or a part whose parent is not an earlier
+    /// part or that has no joint to it. <paramref name="field"/> then names the faulty setting within the layout (""
+    /// for the layout as a whole, "[2].Parent" for part 2's parent).
     /// </summary>
-    public static RagdollPartDef[]? Compile(IReadOnlyList<RagdollPartLayout> layout, out string problem)
+    public static RagdollPartDef[]? Compile(IReadOnlyList<RagdollPartLayout> layout, out string problem, out string field)
     {
-        problem = "";
+        problem = field = "";
         if (layout.Count < 2) { problem = $"the layout has {layout.Count} part(s); it needs a root (pelvis) and a torso at least"; return null; }
         var defs = new RagdollPartDef[layout.Count];
         for (int i = 0; i < layout.Count; i++)
         {
             var l = layout[i];
-            if (string.IsNullOrEmpty(l.Bone)) { problem = $"part {i} names no bone"; return null; }
+            if (string.IsNullOrEmpty(l.Bone)) { (problem, field) = ($"part {i} names no bone", $"[{i}].Bone"); return null; }
             int parent = -1;
             if (i == 0)
             {
-                if (!string.IsNullOrEmpty(l.Parent)) { problem = $"the root part \"{l.Bone}\" hangs from \"{l.Parent}\"; the first part is the root"; return null; }
+                if (!string.IsNullOrEmpty(l.Parent)) { (problem, field) = ($"the root part \"{l.Bone}\" hangs from \"{l.Parent}\"; the first part is the root", "[0].Parent"); return null; }
             }
             else
             {
                 for (int k = 0; k < i && parent < 0; k++) if (layout[k].Bone == l.Parent) parent = k;
-                if (parent < 0) { problem = $"part \"{l.Bone}\" hangs from \"{l.Parent}\", which is not an earlier part"; return null; }
-                if (l.Joint == RagdollJointKind.None) { problem = $"part \"{l.Bone}\" has no joint to \"{l.Parent}\""; return null; }
+                if (parent < 0) { (problem, field) = ($"part \"{l.Bone}\" hangs from \"{l.Parent}\", which is not an earlier part", $"[{i}].Parent"); return null; }
+                if (l.Joint == RagdollJointKind.None) { (problem, field) = ($"part \"{l.Bone}\" has no joint to \"{l.Parent}\"", $"[{i}].Joint"); return null; }
             }
             defs[i] = new RagdollPartDef(l.Bone, parent, l.Group, l.PinFactor, l.Centre, l.Size, l.Shape, l.Mass, l.Joint, l.Axis, l.Cone, l.Twist);
         }

@@ -22,6 +22,8 @@ public sealed class CameraController : Behaviour, IController, IEventListener, I
     public const float IDLE_FOLLOW_SPEED = 1f;
     public const float RESULT_DELAY = 1f;
 
+    private static readonly object s_True = true, s_False = false;
+
     private Game m_Game = null!;
     private Transform? m_CameraParentTrans;
     private Transform? m_CameraTrans;
@@ -190,7 +192,7 @@ public sealed class CameraController : Behaviour, IController, IEventListener, I
         SetFieldOfView(m_CameraZoomTarget);
         if (m_IsGameOver)
         {
-            EventController.RaiseEventDelay(RESULT_DELAY, EventList.GamePlay.GAME_OVER_UI, new EventParam(this, m_IsRotate));
+            EventController.RaiseEventDelay(RESULT_DELAY, EventList.GamePlay.GAME_OVER_UI, new EventParam(this, m_IsRotate ? s_True : s_False));
         }
         else
         {

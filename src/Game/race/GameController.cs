@@ -18,6 +18,7 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
     IEventUpdate, IEventFixedUpdate
 {
     public const string REMOTE_TIME_DELAY_FULL_ADS = "TimeDeleyFullAds";
+    private static readonly object s_True = true, s_False = false;
     public const float START_ANGLE = -90f;
     public const float MIN_ANGLE = -135f;
     public const float MAX_ANGLE = -45f;
@@ -202,7 +203,7 @@ public sealed class GameController : Behaviour, IController, IEventListener, IEv
             }
         }
         m_Game.gameState = GameState.GameOver;
-        EventController.RaiseEvent(EventList.GamePlay.GAME_OVER_CAMERA, new EventParam(this, isWin));
+        EventController.RaiseEvent(EventList.GamePlay.GAME_OVER_CAMERA, new EventParam(this, isWin ? s_True : s_False));
     }
 
     /// <summary>The id of the computer racer furthest along (the first one on a tie); 0 without computer racers.</summary>

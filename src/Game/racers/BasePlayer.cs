@@ -55,6 +55,9 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     public static readonly int SpeedRagdoll = Animator.StringToHash(HumanoidAnimations.SpeedRagdoll);
 
     private static readonly object s_True = true, s_False = false;
+    // The knock-down's strength travels boxed in the event; this racer's box is rewritten at each of its falls, so
+    // a fall in a race allocates nothing (listeners read it while the event is handed out).
+    private readonly object m_FallStrength = 0f;
 
     public Game? m_Game;
     public int id;
@@ -117,8 +120,9 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     protected Game GameRecord => m_Game ??= Pool.Get<Game>();
 
     /// <summary>
-    /// A racer from its own template has its parts set by the template; one added in code to an instance of the racer
-    /// template (<see cref="ScriptedRacer"/>) finds them. A template leaves the animator's controller empty: every racer
+    /// A racer from its own template has its parts set by the template (the base racer template wires them once for
+    /// every kind of racer); one added in code to an instance of the racer body template (<see cref="ScriptedRacer"/>)
+    /// finds them. A template leaves the animator's controller empty: every racer
     /// plays the shared racer one.
     /// </summary>
     protected override void Awake()
@@ -359,7 +363,8 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
         if (isMainPlayer)
         {
             float strength = FallStrength(ragdollBalance.KnockOutPinWeight);
-            EventController.RaiseEvent(EventList.GamePlay.GAME_MAIN_PLAYER_FALL, new EventParam(this, strength));
+            System.Runtime.CompilerServices.Unsafe.Unbox<float>(m_FallStrength) = strength;
+            EventController.RaiseEvent(EventList.GamePlay.GAME_MAIN_PLAYER_FALL, new EventParam(this, m_FallStrength));
             AudioSystem.Play(AudioSystem.KNOCK_DOWN, 0.6f + 0.4f * strength);
         }
         SetRuning(0f);

@@ -22,6 +22,8 @@ public sealed class VibrationController : Behaviour, IController, IEventAwake, I
 
     private Race.Game m_Game = null!;
     private PlayerSecret m_PlayerSecret = null!;
+    // The double pulses are routine objects kept for reuse: a knock-down in a race starts one without allocating.
+    private readonly RoutinePool<DoublePulse> m_Pulses = new(2);
 
     public void LocateController() => Controllers.Add(this);
 
@@ -45,7 +47,6 @@ public sealed class VibrationController : Behaviour, IController, IEventAwake, I
                 if (param.sender is IRaceRacer racer) { if (racer.IsMainPlayer) OnVibratePassDoor(); }
                 else BadParameter(gameEvent, "a racer as sender", param.sender);
                 break;
-            // PERF: the two double pulses start a routine (an allocation) once per win or knock-down, not per frame.
             case EventList.GamePlay.GAME_OVER:
                 if (param.p0 is bool isWin) { if (isWin) StartCoroutine(OnVibrateWin()); }
                 else BadParameter(gameEvent, "p0 bool", param.p0);
@@ -71,25 +72,64 @@ public sealed class VibrationController : Behaviour, IController, IEventAwake, I
     }
 
     /// <summary>80 ms, the pause of game time, 100 ms. The switches are read once, before the first pulse.</summary>
-    public IEnumerator OnVibrateWin()
-    {
-        if (!IsVibrationOn()) yield break;
-        Vibration.Vibrate(WIN_FIRST_MS);
-        yield return new WaitForSeconds(m_Game.timeBetweenVibration);
-        Vibration.Vibrate(WIN_SECOND_MS);
-    }
+    public IEnumerator OnVibrateWin() => m_Pulses.Rent().Set(this, win: true, 0f);
 
     /// <summary>
     /// A pulse of 200 ms per unit of impact, a pause of game time as long as the pause plus that pulse, then a pulse
     /// 1.25 times as long (both truncated to whole milliseconds). The switches are read once, before the first pulse.
     /// </summary>
-    public IEnumerator OnVibrateFallPlayer(float damge)
+    public IEnumerator OnVibrateFallPlayer(float damge) => m_Pulses.Rent().Set(this, win: false, damge);
+
+    /// <summary>
+    /// One double pulse: the first pulse when it is first stepped (if vibration is on then), a wait of game time,
+    /// the second pulse.
+    /// </summary>
+    private sealed class DoublePulse : PooledRoutine
     {
-        if (!IsVibrationOn()) yield break;
-        var (t1, t2) = FallPulses(damge);
-        Vibration.Vibrate(t1);
-        yield return new WaitForSeconds(m_Game.timeBetweenVibration + t1 / 1000f);
-        Vibration.Vibrate(t2);
+        private readonly WaitForSeconds m_Pause = new(0f);
+        private VibrationController? m_Owner;
+        private bool m_Win;
+        private float m_Impact;
+        private int m_Second = -1; // the second pulse's length once the first has run
+
+        public DoublePulse Set(VibrationController owner, bool win, float impact)
+        {
+            m_Owner = owner;
+            m_Win = win;
+            m_Impact = impact;
+            m_Second = -1;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var owner = m_Owner;
+            if (owner == null) return false;
+            if (m_Second >= 0)
+            {
+                Vibration.Vibrate(m_Second);
+                m_Owner = null;
+                return false;
+            }
+            if (!owner.IsVibrationOn()) { m_Owner = null; return false; }
+            int first;
+            if (m_Win)
+            {
+                first = WIN_FIRST_MS;
+                m_Second = WIN_SECOND_MS;
+                m_Pause.Seconds = owner.m_Game.timeBetweenVibration;
+            }
+            else
+            {
+                (first, m_Second) = FallPulses(m_Impact);
+                m_Pause.Seconds = owner.m_Game.timeBetweenVibration + first / 1000f;
+            }
+            Vibration.Vibrate(first);
+            Current = m_Pause;
+            return true;
+        }
+
+        protected override void Clear() => m_Owner = null;
     }
 
     /// <summary>The two pulse lengths of a knock-down of impact <paramref name="damge"/>, in milliseconds.</summary>

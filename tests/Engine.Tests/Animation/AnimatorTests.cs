@@ -106,39 +106,6 @@ public class AnimatorTests
     }
 
     [Theory]
-    [InlineData(-1f, 1f, 0f, 0f)]
-    [InlineData(0f, 1f, 0f, 0f)]
-    [InlineData(0.5f, 0.5f, 0.5f, 0f)]
-    [InlineData(1f, 0f, 1f, 0f)]
-    [InlineData(1.25f, 0f, 0.5f, 0.5f)]
-    [InlineData(1.5f, 0f, 0f, 1f)]
-    [InlineData(3f, 0f, 0f, 1f)]
-    public void The_locomotion_blend_tree_weights_follow_run_speed(float runSpeed, float idle, float run, float sprint)
-    {
-        var tree = (BlendTree1D)HumanoidAnimations.CreateController().FindState(HumanoidAnimations.LocomotionState)!.Motion;
-        Span<float> w = stackalloc float[3];
-        tree.GetWeights(runSpeed, w);
-        Assert.Equal(idle, w[0], 4);
-        Assert.Equal(run, w[1], 4);
-        Assert.Equal(sprint, w[2], 4);
-    }
-
-    [Fact]
-    public void Half_run_speed_shows_the_midpoint_of_idle_and_run()
-    {
-        using var rt = new EngineRuntime(new ManualClock());
-        var rig = HumanoidRig.Build(null, new Rendering.Material("body", Color.White));
-        rig.Animator!.SetFloat("RunSpeed", 0.5f);
-        rig.Animator.Evaluate(0f);
-        var tree = (BlendTree1D)HumanoidAnimations.Controller.FindState(HumanoidAnimations.LocomotionState)!.Motion;
-        tree.Children[0].Clip.TrySampleRotation(HumanoidBones.UpperLegL, 0f, out var idle);
-        tree.Children[1].Clip.TrySampleRotation(HumanoidBones.UpperLegL, 0f, out var run);
-        var expected = Quaternion.Slerp(idle, run, 0.5f);
-        Assert.True(QuaternionX.Angle(expected, rig.Bone(HumanoidBones.UpperLegL).LocalRotation) < 0.1f);
-        Assert.True(QuaternionX.Angle(idle, run) > 20f, "idle and run differ, so the check means something");
-    }
-
-    [Theory]
     [InlineData(true, KeyInterpolation.Linear, 0f, 0f)]
     [InlineData(true, KeyInterpolation.Linear, 0.5f, 45f)]
     [InlineData(true, KeyInterpolation.Linear, 1f, 90f)]
@@ -169,53 +136,5 @@ public class AnimatorTests
         Assert.Equal(1f, bone.LocalPosition.Y, 4);
         a.Evaluate(0.25f);
         Assert.Equal(1.1f, bone.LocalPosition.Y, 4);
-    }
-
-    [Theory]
-    [InlineData(1f, 0.25f)]
-    [InlineData(2f, 0.5f)]
-    [InlineData(0.5f, 0.125f)]
-    public void The_get_up_speed_follows_speed_ragdoll(float speedRagdoll, float expectedNormalized)
-    {
-        using var rt = new EngineRuntime(new ManualClock());
-        var a = HumanoidRig.Build(null, new Rendering.Material("body", Color.White)).Animator!;
-        float length = ((AnimationClip)HumanoidAnimations.Controller.FindState(HumanoidAnimations.GetUpState)!.Motion).Length;
-        a.SetFloat("SpeedRagdoll", speedRagdoll);
-        a.Play(HumanoidAnimations.GetUpState);
-        a.Evaluate(length * 0.25f);
-        Assert.Equal(HumanoidAnimations.GetUpState, a.CurrentStateName);
-        Assert.Equal(expectedNormalized, a.CurrentNormalizedTime, 3);
-        // Once through, it blends back into locomotion.
-        for (int i = 0; i < 200 && a.CurrentStateName != HumanoidAnimations.LocomotionState; i++) a.Evaluate(0.05f);
-        Assert.Equal(HumanoidAnimations.LocomotionState, a.CurrentStateName);
-    }
-
-    [Fact]
-    public void The_rig_has_every_bone_attachments_and_a_running_cycle()
-    {
-        using var rt = new EngineRuntime(new ManualClock());
-        var parent = new GameObject("racer");
-        var rig = HumanoidRig.Build(parent.Transform, new Rendering.Material("body", Color.White));
-        foreach (var (name, p, rest) in HumanoidBones.Layout)
-        {
-            Assert.True(rig.TryGetBone(name, out var bone), name);
-            Assert.Equal(p ?? HumanoidRig.ModelName, bone.Parent!.Name);
-            Assert.Equal(rest, bone.LocalPosition);
-        }
-        Assert.Same(rig.Bone(HumanoidBones.Head), rig.HeadItem.Parent);
-        Assert.Same(rig.Bone(HumanoidBones.LowerArmL), rig.BraceletL.Parent);
-        Assert.Same(rig.Bone(HumanoidBones.LowerArmR), rig.BraceletR.Parent);
-        Assert.True(rig.BodyRenderers.Count >= 10);
-
-        // Running: the legs swing opposite each other, and half a cycle later they have swapped.
-        rig.Animator!.SetFloat("RunSpeed", 1f);
-        rt.StepFrame(0.001f);
-        float l0 = PitchOf(rig.Bone(HumanoidBones.UpperLegL).LocalRotation), r0 = PitchOf(rig.Bone(HumanoidBones.UpperLegR).LocalRotation);
-        Assert.True(l0 * r0 < 0 && MathF.Abs(l0 - r0) > 40f, $"legs at {l0} and {r0}");
-        float half = HumanoidAnimations.Run().Length / 2f;
-        rig.Animator.Evaluate(half - 0.001f);
-        float l1 = PitchOf(rig.Bone(HumanoidBones.UpperLegL).LocalRotation), r1 = PitchOf(rig.Bone(HumanoidBones.UpperLegR).LocalRotation);
-        Assert.Equal(l0, r1, 0);
-        Assert.Equal(r0, l1, 0);
     }
 }

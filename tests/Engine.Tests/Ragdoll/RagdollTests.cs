@@ -1,5 +1,5 @@
 using System.Numerics;
-using TumbleDash.Engine.Animation;
+using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
 using TumbleDash.Engine.Ragdoll;
@@ -18,22 +18,20 @@ public sealed class RagdollTests
         public Rigidbody Body = null!;
         public RagdollController Ragdoll = null!;
         public RagdollBalance Balance = null!;
-        public FallHandler Handler = null!;
+        public RagdollListener Listener = null!;
         public Transform Model = null!;
     }
 
     private static Rig Racer(Vector3 feet, bool animate = true)
     {
         var (root, body, model, _, ragdoll, balance) =
-            RagdollRunner.Build(HumanoidContent.Humanoid, "Racer", feet, PhysicsScene.Racer, ObstacleMask, animate);
+            RagdollRunner.Build(HumanoidContent.Humanoid, "Racer", feet, PhysicsScene.Racer, ObstacleMask, animate ? GetUpController.Create() : null);
         balance.LoseBalanceTargets.Add(new RagdollEventTarget("..", "OnPlayerFall"));
         balance.RegainBalanceTargets.Add(new RagdollEventTarget("..", "OnRegainBlance"));
-        var handler = root.AddComponent<FallHandler>();
-        handler.Balance = balance;
-        handler.Body = body;
-        handler.Model = model;
-        handler.ObstacleMask = ObstacleMask;
-        return new Rig { Root = root, Body = body, Ragdoll = ragdoll, Balance = balance, Handler = handler, Model = model };
+        var listener = root.AddComponent<RagdollListener>();
+        listener.Balance = balance;
+        listener.Body = body;
+        return new Rig { Root = root, Body = body, Ragdoll = ragdoll, Balance = balance, Listener = listener, Model = model };
     }
 
     /// <summary>A wall 1.2 m tall swept along +x through the racer at <paramref name="speed"/>.</summary>
@@ -51,7 +49,7 @@ public sealed class RagdollTests
         return s;
     }
 
-    private sealed record Outcome(int Falls, int Regains, float Pin, float PartFactors, int FramesToFall, int FramesDown, float LowestHead, Vector3 RootAfter, bool BalancedAfter);
+    private sealed record Outcome(int Falls, int Regains, float Pin, float PartFactors, int FramesToFall, int FramesDown, float LowestHead, Vector3 RootAfter, Vector3 ModelAfter, bool BalancedAfter);
 
     private static Outcome Run(int wallLayer, float wallSpeed, float getUpSpeed = 1f, int frames = 600)
     {
@@ -59,23 +57,23 @@ public sealed class RagdollTests
         PhysicsScene.Floor();
         var r = Racer(new Vector3(0, 0.01f, 0));
         s.Step(20); // settle on the floor
-        r.Ragdoll.Animator!.SetFloat(HumanoidAnimations.SpeedRagdoll, getUpSpeed);
+        r.Ragdoll.Animator!.SetFloat(GetUpController.Speed, getUpSpeed);
         Wall(wallLayer, wallSpeed);
         int fellAt = -1, upAt = -1;
         float lowestHead = float.MaxValue;
         for (int i = 0; i < frames && upAt < 0; i++)
         {
             s.Step();
-            if (fellAt < 0 && r.Handler.Falls > 0) fellAt = i;
-            if (fellAt >= 0 && upAt < 0 && r.Handler.Regains > 0) upAt = i;
+            if (fellAt < 0 && r.Listener.Falls > 0) fellAt = i;
+            if (fellAt >= 0 && upAt < 0 && r.Listener.Regains > 0) upAt = i;
             r.Ragdoll.GetPartPose(HeadPart, out var head, out _);
             lowestHead = MathF.Min(lowestHead, head.Y);
         }
         s.Step(5);
         int part = r.Balance.KnockOutPart;
         float factors = part < 0 ? 0f : r.Balance.GetGroupPinFactor(r.Ragdoll.GetPartGroup(part)) * r.Ragdoll.GetPartPinFactor(part);
-        return new Outcome(r.Handler.Falls, r.Handler.Regains, r.Handler.RecordedPin, factors, fellAt, upAt < 0 ? -1 : upAt - fellAt, lowestHead,
-            r.Root.Transform.Position, r.Ragdoll.IsBalanced && !r.Ragdoll.IsPartSimulated(0));
+        return new Outcome(r.Listener.Falls, r.Listener.Regains, r.Listener.RecordedPin, factors, fellAt, upAt < 0 ? -1 : upAt - fellAt, lowestHead,
+            r.Root.Transform.Position, r.Model.Position, r.Ragdoll.IsBalanced && !r.Ragdoll.IsPartSimulated(0));
     }
 
     [Theory]
@@ -94,7 +92,7 @@ public sealed class RagdollTests
         Assert.True(o.LowestHead < 0.5f, $"the ragdoll tumbled to the ground (head lowest at {o.LowestHead:F2} m)");
         Assert.True(o.Regains == 1, $"one regain of balance (saw {o.Regains})");
         Assert.True(o.BalancedAfter, "balanced again, parts following the bones");
-        Assert.True(o.RootAfter.X > 0.5f, $"the root was moved to where the body got up (x = {o.RootAfter.X:F2})");
+        Assert.True(o.ModelAfter.X > 0.5f, $"the body model stands where the body got up (x = {o.ModelAfter.X:F2})");
     }
 
     [Fact]
@@ -134,14 +132,14 @@ public sealed class RagdollTests
         var r = Racer(new Vector3(0, 0.01f, 0));
         s.Step(20);
         Wall(PhysicsScene.Obstacle, 5f);
-        Assert.True(s.StepUntil(() => r.Handler.Falls > 0, 60), "knocked over");
+        Assert.True(s.StepUntil(() => r.Listener.Falls > 0, 60), "knocked over");
         s.Step(10);
         r.Ragdoll.Mode = RagdollMode.Disabled;
         Assert.True(r.Ragdoll.IsBalanced);
         Assert.False(r.Ragdoll.IsPartSimulated(0));
         Assert.Equal(Vector3.Zero, r.Model.LocalPosition);
         s.Step(300);
-        Assert.Equal(0, r.Handler.Regains);
+        Assert.Equal(0, r.Listener.Regains);
 
         // Disabled: a second sweep of a masked wall knocks nothing over.
         r.Body.IsKinematic = false;
@@ -150,7 +148,7 @@ public sealed class RagdollTests
         s.Step(20);
         Wall(PhysicsScene.Obstacle, 5f, z: 3f);
         s.Step(100);
-        Assert.Equal(1, r.Handler.Falls);
+        Assert.Equal(1, r.Listener.Falls);
         Assert.True(r.Body.Position.X > 0.5f, "the wall did reach the racer");
     }
 
@@ -217,6 +215,29 @@ public sealed class RagdollTests
         Assert.False(ragdoll.IsPartSimulated(0));
     }
 
+    [Theory]
+    [InlineData("\"Bone\": \"Spine\"", "\"Parent\": \"Hips\"", "\"Parent\": \"Neck\"", "Layout[1].Parent", "part \"Spine\" hangs from \"Neck\", which is not an earlier part")]
+    [InlineData("\"Bone\": \"Hips\"", "\"Group\"", "\"Parent\": \"Spine\", \"Group\"", "Layout[0].Parent", "the root part \"Hips\" hangs from \"Spine\"")]
+    [InlineData("\"Bone\": \"LowerArm.L\"", "\"Joint\": \"Hinge\"", "\"Joint\": \"None\"", "Layout[4].Joint", "part \"LowerArm.L\" has no joint to \"UpperArm.L\"")]
+    [InlineData("\"Bone\": \"LowerLeg.R\"", "\"LowerLeg.R\"", "\"LowerLeg.X\"", "Layout[10].Bone", "no object \"LowerLeg.X\" below the ragdoll's object for part 10")]
+    public void A_ragdoll_layout_mistake_in_content_is_a_load_error_at_its_line(string partLine, string from, string to, string field, string message)
+    {
+        int line = 0;
+        string Edit(string text)
+        {
+            var lines = text.Split('\n');
+            int i = Array.FindIndex(lines, l => l.Contains(partLine));
+            Assert.True(i >= 0 && lines[i].Contains(from), $"the humanoid template has a line with {partLine} and {from}");
+            lines[i] = lines[i].Replace(from, to);
+            line = i + 1;
+            return string.Join('\n', lines);
+        }
+        var ex = Assert.Throws<ContentException>(() => HumanoidContent.Load(Edit));
+        var e = Assert.Single(ex.Errors);
+        Assert.Equal((HumanoidContent.FILE, line, "Model", "RagdollController." + field), (e.File, e.Line, e.ObjectPath, e.Field));
+        Assert.StartsWith(message, e.Message);
+    }
+
     [Fact]
     public void Without_an_animator_the_ragdoll_still_gets_up_and_leaves_the_bones_in_their_rest_pose()
     {
@@ -225,10 +246,10 @@ public sealed class RagdollTests
         var r = Racer(new Vector3(0, 0.01f, 0), animate: false);
         s.Step(20);
         Wall(PhysicsScene.Obstacle, 5f);
-        Assert.True(s.StepUntil(() => r.Handler.Falls > 0, 60), "knocked over");
-        Assert.True(s.StepUntil(() => r.Handler.Regains > 0, 400), "got up");
-        var hips = r.Model.Find(HumanoidBones.Hips)!;
-        var shin = r.Model.Find(HumanoidBones.Hips + "/" + HumanoidBones.UpperLegL + "/" + HumanoidBones.LowerLegL)!;
+        Assert.True(s.StepUntil(() => r.Listener.Falls > 0, 60), "knocked over");
+        Assert.True(s.StepUntil(() => r.Listener.Regains > 0, 400), "got up");
+        var hips = r.Model.Find("Hips")!;
+        var shin = r.Model.Find("Hips/UpperLeg.L/LowerLeg.L")!;
         Assert.Equal(new Vector3(0, 0.55f, 0), hips.LocalPosition);
         Assert.Equal(Quaternion.Identity, hips.LocalRotation);
         Assert.Equal(Quaternion.Identity, shin.LocalRotation);

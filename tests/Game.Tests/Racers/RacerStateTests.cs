@@ -248,7 +248,7 @@ public class DancePreviewTests : RacerTestBase
         G.gameState = GameState.Playing;
         player.SetSkin(SkinType.AnimVictory, 2);
         Step(5);
-        Assert.Equal(TumbleDash.Engine.Animation.HumanoidAnimations.LocomotionState, player.animator.CurrentStateName); // not during a race
+        Assert.Equal(HumanoidAnimations.LocomotionState, player.animator.CurrentStateName); // not during a race
 
         G.gameState = GameState.Prepare;
         player.SetSkin(SkinType.AnimVictory, 2);
@@ -257,6 +257,6 @@ public class DancePreviewTests : RacerTestBase
 
         player.OnStart(new Vector3(0, 0, 100));
         Step(30);
-        Assert.Equal(TumbleDash.Engine.Animation.HumanoidAnimations.LocomotionState, player.animator.CurrentStateName);
+        Assert.Equal(HumanoidAnimations.LocomotionState, player.animator.CurrentStateName);
     }
 }

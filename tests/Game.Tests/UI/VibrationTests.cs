@@ -115,6 +115,38 @@ public class VibrationTests : HubTestBase
     }
 
     [Fact]
+    public void Knock_downs_wins_and_delayed_events_in_a_race_allocate_nothing_once_warm()
+    {
+        var fall = new EventParam(m_Main, 1f);
+        var win = new EventParam(null, true);
+        void Round()
+        {
+            // Two knock-downs whose pulses overlap, a win, and a win raised after a delay as the race's end does.
+            EventController.RaiseEvent(EventList.GamePlay.GAME_MAIN_PLAYER_FALL, fall);
+            Frames(5);
+            EventController.RaiseEvent(EventList.GamePlay.GAME_MAIN_PLAYER_FALL, fall);
+            EventController.RaiseEvent(EventList.GamePlay.GAME_OVER, win);
+            EventController.RaiseEventDelay(0.2f, EventList.GamePlay.GAME_OVER, win);
+            Frames(40);
+        }
+        var filter = Log.Filter;
+        Log.Filter = LogType.Warning; // the editor's vibration log lines are text made on purpose
+        try
+        {
+            for (int i = 0; i < 2; i++) Round();
+            Vibration.ClearRecord();
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) Round();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, bytes);
+            Assert.Equal(10 * 8, Vibration.TotalRequests);
+        }
+        finally { Log.Filter = filter; }
+    }
+
+    [Fact]
     public void Events_with_the_wrong_parameters_are_logged_and_vibrate_nothing()
     {
         Raise(EventList.GamePlay.GAME_PLAYER_PASS_DOOR, new EventParam("not a racer"));

@@ -13,7 +13,7 @@ internal static class HumanoidContent
 {
     public const string TEMPLATE = "racers/parts/Humanoid";
     private static readonly string[] s_Files = ["Humanoid", "Body"];
-    private static readonly Lazy<ContentRegistry> s_Content = new(Load);
+    private static readonly Lazy<ContentRegistry> s_Content = new(() => Load());
 
     public static Prefab Humanoid => s_Content.Value.GetTemplate(TEMPLATE);
 
@@ -26,7 +26,14 @@ internal static class HumanoidContent
         return layout;
     }
 
-    private static ContentRegistry Load()
+    /// <summary>Path of the humanoid template's file as content errors name it.</summary>
+    public const string FILE = "content/templates/racers/parts/Humanoid.json";
+
+    /// <summary>
+    /// Loads the two files, the humanoid's with <paramref name="editHumanoid"/> applied to its text (a test's mistake);
+    /// content errors come out as a <see cref="ContentException"/>.
+    /// </summary>
+    public static ContentRegistry Load(Func<string, string>? editHumanoid = null)
     {
         string root = Path.Combine(Path.GetTempPath(), "td-humanoid-" + Guid.NewGuid().ToString("N"));
         string parts = Path.Combine(root, "templates", "racers", "parts");
@@ -34,7 +41,11 @@ internal static class HumanoidContent
         try
         {
             foreach (var f in s_Files)
-                File.Copy(Path.Combine(Repo.Content, "templates", "racers", "parts", f + ".json"), Path.Combine(parts, f + ".json"));
+            {
+                string text = File.ReadAllText(Path.Combine(Repo.Content, "templates", "racers", "parts", f + ".json"));
+                if (f == "Humanoid" && editHumanoid != null) text = editHumanoid(text);
+                File.WriteAllText(Path.Combine(parts, f + ".json"), text);
+            }
             return ContentRegistry.Load(root, typeof(HumanoidContent).Assembly);
         }
         finally { Directory.Delete(root, true); }

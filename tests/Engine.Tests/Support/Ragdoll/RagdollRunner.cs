@@ -2,8 +2,9 @@ using System.Numerics;
 using TumbleDash.Engine.Animation;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
+using TumbleDash.Engine.Ragdoll;
 
-namespace TumbleDash.Engine.Ragdoll;
+namespace TumbleDash.Engine.Tests.Support;
 
 /// <summary>
 /// A humanoid racer for the engine's own tests, which run without the game: an upright capsule root with a
@@ -11,7 +12,7 @@ namespace TumbleDash.Engine.Ragdoll;
 /// bones, animator, ragdoll layout and balance behaviour). The game, its demos and benchmarks use the game's racer
 /// template instead.
 /// </summary>
-public readonly record struct RagdollRunner(GameObject Root, Rigidbody Body, Transform Model, Animator? Animator, RagdollController Ragdoll, RagdollBalance Balance)
+internal readonly record struct RagdollRunner(GameObject Root, Rigidbody Body, Transform Model, Animator? Animator, RagdollController Ragdoll, RagdollBalance Balance)
 {
     public const float CapsuleRadius = 0.3f;
     public const float CapsuleHeight = 1.3f;
@@ -20,11 +21,10 @@ public readonly record struct RagdollRunner(GameObject Root, Rigidbody Body, Tra
     /// <param name="humanoid">The body model's template: a RagdollController and RagdollBalance on its root.</param>
     /// <param name="feet">Where the root stands (the capsule's bottom).</param>
     /// <param name="balanceMask">The layers whose hits can knock the ragdoll over.</param>
-    /// <param name="animate">Plays <see cref="HumanoidAnimations.Controller"/>; otherwise nothing animates the bones.</param>
-    /// <param name="friction">The capsule's friction; null keeps the collider's default.</param>
+    /// <param name="controller">What the template's animator plays; null: nothing animates the bones.</param>
     /// <remarks>The template's balance notifications are dropped: the runner's user wires its own.</remarks>
     public static RagdollRunner Build(Prefab humanoid, string name, Vector3 feet, int layer, int balanceMask,
-        bool animate = true, float? friction = null)
+        AnimatorController? controller)
     {
         var root = new GameObject(name) { Layer = layer };
         root.Transform.Position = feet;
@@ -32,7 +32,6 @@ public readonly record struct RagdollRunner(GameObject Root, Rigidbody Body, Tra
         cap.Radius = CapsuleRadius;
         cap.Height = CapsuleHeight;
         cap.Center = new Vector3(0f, CapsuleHeight * 0.5f, 0f);
-        if (friction is float f) cap.Friction = f;
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = Mass;
         rb.CanSleep = false;
@@ -44,7 +43,7 @@ public readonly record struct RagdollRunner(GameObject Root, Rigidbody Body, Tra
         balance.RegainBalanceTargets.Clear();
         balance.CollisionLayers = balanceMask;
         var animator = model.GetComponent<Animator>();
-        if (animate && animator != null && animator.Controller == null) animator.Controller = HumanoidAnimations.Controller;
-        return new RagdollRunner(root, rb, model.Transform, animate ? animator : null, ragdoll, balance);
+        if (controller != null && animator != null && animator.Controller == null) animator.Controller = controller;
+        return new RagdollRunner(root, rb, model.Transform, controller != null ? animator : null, ragdoll, balance);
     }
 }

@@ -1,12 +1,14 @@
 using System.Numerics;
+using TumbleDash.Engine.Animation;
 
-namespace TumbleDash.Engine.Animation;
+namespace TumbleDash.Game.Racers;
 
 /// <summary>
-/// Hand-made clips for the humanoid rig and a controller that plays them: idle, run and sprint on a blend tree over
-/// "RunSpeed" (0 stands, 1 runs, 1.5 sprints), and get-ups from lying face down and on the back whose speed follows
-/// "SpeedRagdoll". A game adds its own states and parameters to <see cref="CreateController"/>'s controller, and writes
-/// its own clips with <see cref="Keys"/>, <see cref="Hold"/> and <see cref="Bob"/>.
+/// Hand-made clips for the racer's humanoid body (the bones of <see cref="HumanoidBones"/>) and a controller that plays
+/// them: idle, run and sprint on a blend tree over "RunSpeed" (0 stands, 1 runs, 1.5 sprints), and get-ups from lying
+/// face down and on the back whose speed follows "SpeedRagdoll" (the states the body template's ragdoll names).
+/// <see cref="RacerAnimations"/> adds the end of the race to <see cref="CreateController"/>'s controller and writes its
+/// clips with <see cref="Keys"/>, <see cref="Hold"/> and <see cref="Bob"/>.
 /// </summary>
 /// <remarks>
 /// Angle conventions of the rig (degrees, local to the parent bone): a negative x swings a leg or an arm forward,
@@ -21,11 +23,6 @@ public static class HumanoidAnimations
     public const string LocomotionState = "Locomotion";
     public const string GetUpState = "GetUp";
     public const string GetUpBackState = "GetUpBack";
-
-    private static AnimatorController? s_Controller;
-
-    /// <summary>One shared controller of locomotion and get-ups (animators keep their own state).</summary>
-    public static AnimatorController Controller => s_Controller ??= CreateController();
 
     /// <summary>
     /// A fresh controller: the "RunSpeed" and "SpeedRagdoll" floats, the locomotion blend tree (the default state) and
