@@ -8,7 +8,7 @@ namespace TumbleDash.App;
 /// --balance-report DIR: plays levels 1..N with the autopilot, each with several seeds, one headless worker process
 /// per race (a few at a time: the machine is shared), and writes what a designer tunes by: races.csv (every race),
 /// levels.csv (per level) and PNG charts of the win rate, race time, falls, the causes of losses and how far the
-/// nearest computer racer was from the player at the end.
+/// nearest computer racer was from the player at the end, and how much of the first half a rival was on screen.
 /// </summary>
 internal static class BalanceReportCommand
 {
@@ -112,8 +112,22 @@ internal static class BalanceCharts
         Bars(dir, "falls.png", "Falls per race", "knock-downs (mean)", xs, labels, levels.Select(l => l.MeanFalls).ToArray(), "#f08c2e");
         Bars(dir, "lead.png", "Lead over the nearest computer racer at the end", "metres (+ ahead, - behind)", xs, labels,
             levels.Select(l => l.MeanLeadMetres).ToArray(), "#9461f0");
-        Bars(dir, "rivals-in-view.png", $"Computer racers within {BalanceStats.IN_VIEW_METRES:0} m over the first half", "racers (mean)", xs, labels,
-            levels.Select(l => l.MeanRivalsNear).ToArray(), "#2bb5b5");
+        var share = Bars(dir, null, "Share of the first half with a computer racer on screen", "time with a rival in view (%)", xs, labels,
+            levels.Select(l => l.MeanShareInView * 100).ToArray(), "#2bb5b5", 0, 100);
+        // The worst seed of each level, and the share the levels are tuned to reach.
+        var worst = share.Add.Markers(xs, levels.Select(l => l.MinShareInView * 100).ToArray());
+        worst.Color = ScottPlot.Color.FromHex("#1b6f6f");
+        worst.MarkerShape = ScottPlot.MarkerShape.FilledTriangleDown;
+        worst.MarkerSize = 9;
+        worst.LegendText = "worst seed";
+        var target = share.Add.HorizontalLine(BalanceStats.TARGET_SHARE_IN_VIEW * 100);
+        target.Color = ScottPlot.Color.FromHex("#ef5350");
+        target.LinePattern = ScottPlot.LinePattern.Dashed;
+        target.LegendText = $"target {BalanceStats.TARGET_SHARE_IN_VIEW * 100:0}%";
+        share.ShowLegend(ScottPlot.Alignment.LowerRight);
+        share.SavePng(Path.Combine(dir, "rivals-in-view.png"), W, H);
+        Bars(dir, "rivals-count.png", $"Computer racers on screen over the first half (within {BalanceStats.IN_VIEW_RANGE:0} m of the camera)", "racers (mean)", xs, labels,
+            levels.Select(l => l.MeanRivalsInView).ToArray(), "#2b8fb5");
         LossCauses(dir, xs, labels, levels);
     }
 
@@ -135,7 +149,8 @@ internal static class BalanceCharts
         return plt;
     }
 
-    private static void Bars(string dir, string file, string title, string yLabel, double[] xs, string[] labels, double[] values, string color,
+    // A bar chart saved as dir/file; with a null file the plot is handed back for more to be added before saving.
+    private static ScottPlot.Plot Bars(string dir, string? file, string title, string yLabel, double[] xs, string[] labels, double[] values, string color,
         double? min = null, double? max = null)
     {
         var plt = NewPlot(title, yLabel, xs, labels);
@@ -144,7 +159,8 @@ internal static class BalanceCharts
         double lo = Math.Min(0, values.Length > 0 ? values.Min() : 0), hi = Math.Max(0, values.Length > 0 ? values.Max() : 1);
         plt.Axes.SetLimitsY(min ?? lo * 1.1, max ?? (hi <= lo ? lo + 1 : hi * 1.1));
         plt.Axes.SetLimitsX(-0.6, xs.Length - 0.4);
-        plt.SavePng(Path.Combine(dir, file), W, H);
+        if (file != null) plt.SavePng(Path.Combine(dir, file), W, H);
+        return plt;
     }
 
     private static void LossCauses(string dir, double[] xs, string[] labels, List<LevelFigures> levels)

@@ -34,72 +34,86 @@ public static class AudioSystem
     /// <summary>Every effect the game raises, in a fixed order (the output synthesises one sound per name).</summary>
     public static readonly string[] EffectNames = [COIN, DASH, TRAMPOLINE, KNOCK_DOWN, DOOR_SLAM, ROW_SHUT, WIN, LOSE, BUTTON, COIN_COUNT];
 
-    private static IAudioOutput? s_Output;
-    private static float s_Music = 0.5f, s_Effects = 0.8f;
+    private sealed class State
+    {
+        public IAudioOutput? Output;
+        public float Music = 0.5f, Effects = 0.8f;
+        public bool Muted;
+        public int PlayedCount;
+        public string? LastPlayed;
+    }
 
-    /// <summary>The output in use; null means silent.</summary>
+    private static State S => EngineContext.Current.Services.Get<State>();
+
+    /// <summary>The output in use (per run); null means silent.</summary>
     public static IAudioOutput? Output
     {
-        get => s_Output;
+        get => S.Output;
         set
         {
-            s_Output = value;
+            S.Output = value;
             ApplyMusicVolume();
         }
     }
 
-    public static bool Muted { get; private set; }
+    public static bool Muted => S.Muted;
 
     /// <summary>Effects raised since start-up (also while silent): what the game asked to hear.</summary>
-    public static int PlayedCount { get; private set; }
+    public static int PlayedCount => S.PlayedCount;
 
     /// <summary>The last effect raised, for tests and the developer tools.</summary>
-    public static string? LastPlayed { get; private set; }
+    public static string? LastPlayed => S.LastPlayed;
 
     public static float MusicVolume
     {
-        get => s_Music;
-        set { s_Music = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); ApplyMusicVolume(); }
+        get => S.Music;
+        set { S.Music = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); ApplyMusicVolume(); }
     }
 
     public static float EffectsVolume
     {
-        get => s_Effects;
-        set => s_Effects = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+        get => S.Effects;
+        set => S.Effects = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
     }
 
     /// <summary>Plays the named effect at the effects volume (scaled by <paramref name="volume"/>); silent when muted or without an output.</summary>
     public static void Play(string name, float volume = 1f, float pitch = 1f)
     {
-        PlayedCount++;
-        LastPlayed = name;
-        if (Muted || s_Output == null) return;
-        float v = s_Effects * Math.Clamp(volume, 0f, 1f);
+        var s = S;
+        s.PlayedCount++;
+        s.LastPlayed = name;
+        if (s.Muted || s.Output == null) return;
+        float v = s.Effects * Math.Clamp(volume, 0f, 1f);
         if (v <= 0f) return;
-        s_Output.Play(name, v, pitch);
+        s.Output.Play(name, v, pitch);
     }
 
     /// <summary>Mutes or unmutes music and effects together.</summary>
     public static void SetMuted(bool muted)
     {
-        Muted = muted;
+        S.Muted = muted;
         ApplyMusicVolume();
     }
 
     public static void ToggleMute() => SetMuted(!Muted);
 
-    public static void Update() => s_Output?.Update();
+    public static void Update() => S.Output?.Update();
 
     /// <summary>Forgets the output and the mute (a new run, a test).</summary>
     public static void Reset()
     {
-        s_Output = null;
-        Muted = false;
-        PlayedCount = 0;
-        LastPlayed = null;
+        var s = S;
+        s.Output = null;
+        s.Muted = false;
+        s.PlayedCount = 0;
+        s.LastPlayed = null;
     }
 
-    private static void ApplyMusicVolume() => s_Output?.SetMusicVolume(Muted ? 0f : s_Music);
+    private static void ApplyMusicVolume()
+    {
+        var s = S;
+        s.Output?.SetMusicVolume(s.Muted ? 0f : s.Music);
+    }
 
     /// <summary>
     /// Picks the output: <paramref name="open"/> is asked only when <paramref name="hasDevice"/> says a sound device

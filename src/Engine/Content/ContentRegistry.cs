@@ -20,7 +20,9 @@ public sealed class ContentRegistry
     private readonly Dictionary<string, (string File, JToken? Json)> m_AssetSources;
 
     /// <summary>The registry the executable loaded at start, for code that looks content up by path.</summary>
-    public static ContentRegistry? Current { get; set; }
+    public static ContentRegistry? Current { get => s_Current.Value; set => s_Current.Value = value; }
+
+    private static readonly RunLocal<ContentRegistry?> s_Current = new();
 
     public string Root { get; }
     public ContentTypes Types { get; }

@@ -10,29 +10,45 @@ public enum RunMode
     Editor,
 }
 
-/// <summary>Facts about the running application, set by the host at start-up.</summary>
+/// <summary>Facts about the running application, set by the host at start-up (kept per run, see <see cref="EngineContext"/>).</summary>
 public static class Application
 {
     public const string DefaultIdentifier = "net.tumbledash.game";
 
-    public static RunMode Mode { get; set; } = RunMode.Device;
+    private sealed class State
+    {
+        public RunMode Mode = RunMode.Device;
+        public string Identifier = DefaultIdentifier;
+        public string ProductName = "TumbleDash";
+        public string DataDirectory = DataPaths.DefaultDataDirectory();
+        public string ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
+        public int TargetFrameRate = 60;
+        public volatile bool QuitRequested;
+        public bool IsFocused = true;
+        public string? FailureMessage;
+    }
+
+    private static State S => EngineContext.Current.Services.Get<State>();
+
+    public static RunMode Mode { get => S.Mode; set => S.Mode = value; }
     public static bool IsEditor => Mode == RunMode.Editor;
-    public static string Identifier { get; set; } = DefaultIdentifier;
-    public static string ProductName { get; set; } = "TumbleDash";
+    public static string Identifier { get => S.Identifier; set => S.Identifier = value; }
+    public static string ProductName { get => S.ProductName; set => S.ProductName = value; }
 
     /// <summary>Where preferences, logs and the user's settings live.</summary>
-    public static string DataDirectory { get; set; } = DataPaths.DefaultDataDirectory();
+    public static string DataDirectory { get => S.DataDirectory; set => S.DataDirectory = value; }
 
     /// <summary>Folder holding content/ (next to the executable, or the repository in development).</summary>
-    public static string ContentDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentDirectory { get => S.ContentDirectory; set => S.ContentDirectory = value; }
 
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
 
     /// <summary>True once something asked the game to end; the host leaves its loop after the frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => S.QuitRequested;
 
-    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsFocused { get => S.IsFocused; internal set => S.IsFocused = value; }
 
+    // Process-wide facts: the build and the machine.
     public static string Version { get; } = ReadVersion();
 
     public static string Platform { get; } =
@@ -40,10 +56,10 @@ public static class Application
         OperatingSystem.IsMacOS() ? "OSX" :
         OperatingSystem.IsLinux() ? "Linux" : RuntimeInformation.OSDescription;
 
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => S.QuitRequested = true;
 
     /// <summary>Why the run is ending as a failure, or null.</summary>
-    public static string? FailureMessage { get; private set; }
+    public static string? FailureMessage => S.FailureMessage;
 
     /// <summary>
     /// Ends the run as a failure: like <see cref="Quit"/> (the quit step runs and saves what is saved on quit), after
@@ -51,14 +67,16 @@ public static class Application
     /// </summary>
     public static void Fail(string message)
     {
-        FailureMessage ??= message;
-        QuitRequested = true;
+        var s = S;
+        s.FailureMessage ??= message;
+        s.QuitRequested = true;
     }
 
     internal static void ResetQuit()
     {
-        QuitRequested = false;
-        FailureMessage = null;
+        var s = S;
+        s.QuitRequested = false;
+        s.FailureMessage = null;
     }
 
     private static string ReadVersion()
@@ -82,22 +100,29 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public bool Contains(float px, float py) => px >= X && px < XMax && py >= Y && py < YMax;
 }
 
-/// <summary>Facts about the screen the game draws on; the window host keeps them current.</summary>
+/// <summary>Facts about the screen the game draws on; the window host keeps them current (per run).</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 540;
-    public static int Height { get; set; } = 960;
+    private sealed class State
+    {
+        public int Width = 540, Height = 960;
+        public float Dpi = 96f;
+        public ScreenRect? SafeArea;
+    }
+
+    private static State S => EngineContext.Current.Services.Get<State>();
+
+    public static int Width { get => S.Width; set => S.Width = value; }
+    public static int Height { get => S.Height; set => S.Height = value; }
 
     /// <summary>Dots per inch; a desktop reports 96 times its scale factor.</summary>
-    public static float Dpi { get; set; } = 96f;
-
-    private static ScreenRect? s_SafeArea;
+    public static float Dpi { get => S.Dpi; set => S.Dpi = value; }
 
     /// <summary>The part of the screen free of notches and rounded corners; the whole screen on a desktop.</summary>
     public static ScreenRect SafeArea
     {
-        get => s_SafeArea ?? new ScreenRect(0, 0, Width, Height);
-        set => s_SafeArea = value;
+        get { var s = S; return s.SafeArea ?? new ScreenRect(0, 0, s.Width, s.Height); }
+        set => S.SafeArea = value;
     }
 }
 

@@ -8,27 +8,35 @@ namespace TumbleDash.Engine.Core;
 /// </summary>
 public static class EngineRandom
 {
-    private static uint s_X, s_Y, s_Z, s_W;
-
-    static EngineRandom() => InitState(Environment.TickCount ^ Environment.ProcessId);
-
-    public static void InitState(int seed)
+    /// <summary>The source's four words; each run has its own, seeded from the clock until a seed is given.</summary>
+    private sealed class State
     {
-        // Spread the seed over the four words the way a linear congruential step would.
-        uint s = (uint)seed;
-        s_X = s;
-        s_Y = s_X * 1812433253u + 1u;
-        s_Z = s_Y * 1812433253u + 1u;
-        s_W = s_Z * 1812433253u + 1u;
-        if ((s_X | s_Y | s_Z | s_W) == 0) s_W = 1;
+        public uint X, Y, Z, W;
+
+        public State() => Seed(Environment.TickCount ^ Environment.ProcessId);
+
+        public void Seed(int seed)
+        {
+            // Spread the seed over the four words the way a linear congruential step would.
+            X = (uint)seed;
+            Y = X * 1812433253u + 1u;
+            Z = Y * 1812433253u + 1u;
+            W = Z * 1812433253u + 1u;
+            if ((X | Y | Z | W) == 0) W = 1;
+        }
     }
+
+    private static State S => EngineContext.Current.Services.Get<State>();
+
+    public static void InitState(int seed) => S.Seed(seed);
 
     private static uint NextUInt()
     {
-        uint t = s_X ^ (s_X << 11);
-        s_X = s_Y; s_Y = s_Z; s_Z = s_W;
-        s_W = s_W ^ (s_W >> 19) ^ t ^ (t >> 8);
-        return s_W;
+        var s = S;
+        uint t = s.X ^ (s.X << 11);
+        s.X = s.Y; s.Y = s.Z; s.Z = s.W;
+        s.W = s.W ^ (s.W >> 19) ^ t ^ (t >> 8);
+        return s.W;
     }
 
     /// <summary>A float in [0, 1], both ends included.</summary>

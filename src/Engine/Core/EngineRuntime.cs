@@ -31,18 +31,31 @@ public interface IFrameSystem
 
 /// <summary>
 /// The frame loop: input, fixed steps with their accumulator, frame updates, coroutines, late updates,
-/// end-of-frame destruction and scene loads. One per process at a time (<see cref="Current"/>).
+/// end-of-frame destruction and scene loads. One per run at a time (<see cref="Current"/>, see
+/// <see cref="EngineContext"/>); the run's per-frame services (input, the interface's state, what is drawn) are its
+/// own and go with it.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private static EngineRuntime? s_Current;
-
-    public static EngineRuntime? Current => s_Current;
+    /// <summary>The runtime of the calling flow's run, if one is running.</summary>
+    public static EngineRuntime? Current => EngineContext.Existing?.Runtime;
 
     public static EngineRuntime Require() =>
-        s_Current ?? throw new InvalidOperationException("No engine runtime is running.");
+        Current ?? throw new InvalidOperationException("No engine runtime is running.");
 
-    internal static bool AwakeDeferred => s_Current != null && s_Current.m_DeferDepth > 0;
+    internal static bool AwakeDeferred => Current is { } rt && rt.m_DeferDepth > 0;
+
+    /// <summary>The run this runtime plays.</summary>
+    public EngineContext Context { get; }
+
+    /// <summary>The runtime's own service state (input, interface, render lists), one object per type.</summary>
+    internal ServiceSlots Services { get; } = new();
+
+    /// <summary>
+    /// Where the per-frame services keep their state: the running runtime's; before a runtime starts or after it
+    /// ended, the run's own (a host or a test setting up or tidying up), which the next runtime does not inherit.
+    /// </summary>
+    internal static ServiceSlots FrameServices => (Current?.Services ?? EngineContext.Current.Services);
 
     private readonly IClockSource m_Clock;
     private readonly double m_StartTime;
@@ -104,7 +117,8 @@ public sealed class EngineRuntime : IDisposable
 
     public EngineRuntime(IClockSource? clock = null)
     {
-        if (s_Current != null && !s_Current.m_Disposed)
+        Context = EngineContext.Current;
+        if (Context.Runtime is { m_Disposed: false })
             throw new InvalidOperationException("An engine runtime is already running; dispose it first.");
         m_Clock = clock ?? new StopwatchClock();
         // The physics code is compiled before the first frame (once per process), not in the first race frame.
@@ -117,10 +131,8 @@ public sealed class EngineRuntime : IDisposable
         m_Loaded[0] = ActiveScene;
         m_Loaded[1] = PersistentScene;
         Application.ResetQuit();
-        // Shadow casters left enabled in a runtime that was dropped (tests) are not this world's.
-        Rendering.ContactShadow.All.Clear();
         AddFrameSystem(FramePhase.Input, new InputSystem());
-        s_Current = this;
+        Context.Runtime = this;
     }
 
     // ---- Systems ----
@@ -429,7 +441,7 @@ public sealed class EngineRuntime : IDisposable
         // Systems holding native resources (the physics world) release them with the runtime.
         foreach (var s in m_FixedSystems) (s as IDisposable)?.Dispose();
         foreach (var l in m_FrameSystems) foreach (var s in l) (s as IDisposable)?.Dispose();
-        if (s_Current == this) s_Current = null;
+        if (Context.Runtime == this) Context.Runtime = null;
     }
 
     /// <summary>Advances a manual clock by <paramref name="seconds"/> and runs one frame (tests, headless host).</summary>

@@ -84,75 +84,86 @@ public interface IInputSource
 /// </summary>
 public static class Input
 {
-    private static InputFrame s_Current, s_Previous;
+    /// <summary>The runtime's input: this frame, the last one, the source and what the interface took.</summary>
+    private sealed class State
+    {
+        public InputFrame Current, Previous;
+        public IInputSource? Source;
+        public bool PointerCapturedByUI, KeyboardCaptured;
+    }
 
-    public static IInputSource? Source { get; set; }
+    private static State S => EngineRuntime.FrameServices.Get<State>();
+
+    public static IInputSource? Source { get => S.Source; set => S.Source = value; }
 
     /// <summary>Set by the UI when the pointer went down on a widget: the press then does not reach the game.</summary>
-    public static bool PointerCapturedByUI { get; set; }
+    public static bool PointerCapturedByUI { get => S.PointerCapturedByUI; set => S.PointerCapturedByUI = value; }
 
     /// <summary>Set while a text field of the interface has the keyboard (the developer menu's fields): keys then go to
     /// the field and the game's key bindings read nothing.</summary>
-    public static bool KeyboardCaptured { get; set; }
+    public static bool KeyboardCaptured { get => S.KeyboardCaptured; set => S.KeyboardCaptured = value; }
 
     /// <summary>A key went down this frame and no text field has the keyboard: what the game's key bindings read.</summary>
-    public static bool GetGameKeyDown(Key k) => !KeyboardCaptured && s_Current.Pressed.Contains(k);
+    public static bool GetGameKeyDown(Key k) => !KeyboardCaptured && S.Current.Pressed.Contains(k);
 
     /// <summary>A key is held and no text field has the keyboard.</summary>
-    public static bool GetGameKey(Key k) => !KeyboardCaptured && s_Current.Held.Contains(k);
+    public static bool GetGameKey(Key k) => !KeyboardCaptured && S.Current.Held.Contains(k);
 
     /// <summary>The pointer is held and the press did not land on a widget: what the game may act on.</summary>
-    public static bool PointerHeldOutsideUI => s_Current.PointerHeld && !PointerCapturedByUI;
+    public static bool PointerHeldOutsideUI => S.Current.PointerHeld && !PointerCapturedByUI;
 
     /// <summary>The pointer went down this frame outside every widget.</summary>
     public static bool PointerDownOutsideUI => PointerDown && !PointerCapturedByUI;
 
-    public static Vector2 PointerPosition => s_Current.PointerPosition;
-    public static bool PointerHeld => s_Current.PointerHeld;
+    public static Vector2 PointerPosition => S.Current.PointerPosition;
+    public static bool PointerHeld => S.Current.PointerHeld;
 
     /// <summary>True when the pointer was held at the end of the previous frame.</summary>
-    public static bool PointerWasHeld => s_Previous.PointerHeld;
+    public static bool PointerWasHeld => S.Previous.PointerHeld;
 
     /// <summary>The pointer went down this frame (also when it came up again within the same frame).</summary>
-    public static bool PointerDown => s_Current.PointerPresses > 0 || (s_Current.PointerHeld && !s_Previous.PointerHeld);
+    public static bool PointerDown => S.Current.PointerPresses > 0 || (S.Current.PointerHeld && !S.Previous.PointerHeld);
 
     /// <summary>The pointer came up this frame (also when it went down within the same frame).</summary>
-    public static bool PointerUp => s_Current.PointerReleases > 0 || (!s_Current.PointerHeld && s_Previous.PointerHeld);
+    public static bool PointerUp => S.Current.PointerReleases > 0 || (!S.Current.PointerHeld && S.Previous.PointerHeld);
 
     /// <summary>A whole click inside this frame: the pointer went down and came up again before the frame was read.</summary>
-    public static bool PointerClickedWithinFrame => PointerDown && !s_Current.PointerHeld && !s_Previous.PointerHeld;
-    public static float Wheel => s_Current.Wheel;
-    public static string Text => s_Current.Text ?? string.Empty;
+    public static bool PointerClickedWithinFrame => PointerDown && !S.Current.PointerHeld && !S.Previous.PointerHeld;
+    public static float Wheel => S.Current.Wheel;
+    public static string Text => S.Current.Text ?? string.Empty;
 
     /// <summary>Number of fingers down: one while the pointer is held.</summary>
-    public static int TouchCount => s_Current.PointerHeld ? 1 : 0;
+    public static int TouchCount => S.Current.PointerHeld ? 1 : 0;
 
-    public static bool GetKeyDown(Key k) => s_Current.Pressed.Contains(k);
+    public static bool GetKeyDown(Key k) => S.Current.Pressed.Contains(k);
 
     /// <summary>How many times <paramref name="k"/> went down this frame (0 when it did not).</summary>
     public static int GetKeyPresses(Key k) =>
-        s_Current.Pressed.Contains(k) ? Math.Max(1, (int)s_Current.PressCounts[(int)k]) : 0;
+        S.Current.Pressed.Contains(k) ? Math.Max(1, (int)S.Current.PressCounts[(int)k]) : 0;
 
     /// <summary>How many times the pointer came up this frame: two quick clicks can fall inside one slow frame.</summary>
-    public static int PointerReleaseCount => Math.Max(s_Current.PointerReleases, PointerUp ? 1 : 0);
-    public static bool GetKey(Key k) => s_Current.Held.Contains(k);
+    public static int PointerReleaseCount => Math.Max(S.Current.PointerReleases, PointerUp ? 1 : 0);
+    public static bool GetKey(Key k) => S.Current.Held.Contains(k);
 
     /// <summary>Reads the next frame from the source (the engine's input phase calls this).</summary>
     public static void Poll()
     {
-        s_Previous = s_Current;
-        var next = new InputFrame { PointerPosition = s_Previous.PointerPosition };
-        Source?.Poll(ref next);
-        s_Current = next;
-        if (!s_Current.PointerHeld) PointerCapturedByUI = false;
+        var s = S;
+        s.Previous = s.Current;
+        var next = new InputFrame { PointerPosition = s.Previous.PointerPosition };
+        s.Source?.Poll(ref next);
+        s.Current = next;
+        if (!s.Current.PointerHeld) s.PointerCapturedByUI = false;
     }
 
+    /// <summary>Forgets the frames and the captures (a runtime starts with them forgotten).</summary>
     public static void Reset()
     {
-        s_Current = default;
-        s_Previous = default;
-        PointerCapturedByUI = false;
-        KeyboardCaptured = false;
+        var s = EngineRuntime.FrameServices.Get<State>();
+        s.Current = default;
+        s.Previous = default;
+        s.PointerCapturedByUI = false;
+        s.KeyboardCaptured = false;
     }
 }
 

@@ -18,14 +18,21 @@ public interface ILogSink
     void Write(LogType type, string message);
 }
 
-/// <summary>The engine's log: a filter, then every registered sink (console, file, test recorders).</summary>
+/// <summary>The engine's log: a filter, then every registered sink (console, file, test recorders); one per run.</summary>
 public static class Log
 {
-    private static readonly object s_Lock = new();
-    private static ILogSink[] s_Sinks = [new ConsoleLogSink()];
+    private sealed class State
+    {
+        public readonly object Lock = new();
+        public ILogSink[] Sinks = [new ConsoleLogSink()];
+        public volatile LogType Filter = LogType.Log;
+        public int ErrorCount;
+    }
+
+    private static State S => EngineContext.Current.Services.Get<State>();
 
     /// <summary>Lowest severity that passes. Editor mode lets everything through; device mode starts at warnings.</summary>
-    public static LogType Filter { get; set; } = LogType.Log;
+    public static LogType Filter { get => S.Filter; set => S.Filter = value; }
 
     public static void Info(string message) => Write(LogType.Log, message);
     public static void Warning(string message) => Write(LogType.Warning, message);
@@ -38,16 +45,15 @@ public static class Log
 
     public static void Exception(Exception ex) => Write(LogType.Exception, ex.ToString());
 
-    private static int s_ErrorCount;
-
     /// <summary>Errors and exceptions reported since start, whether or not the filter let them through.</summary>
-    public static int ErrorCount => Volatile.Read(ref s_ErrorCount);
+    public static int ErrorCount => Volatile.Read(ref S.ErrorCount);
 
     public static void Write(LogType type, string message)
     {
-        if (type >= LogType.Error) Interlocked.Increment(ref s_ErrorCount);
-        if (type < Filter) return;
-        ILogSink[] sinks = s_Sinks;
+        var s = S;
+        if (type >= LogType.Error) Interlocked.Increment(ref s.ErrorCount);
+        if (type < s.Filter) return;
+        ILogSink[] sinks = s.Sinks;
         for (int i = 0; i < sinks.Length; i++)
         {
             try { sinks[i].Write(type, message); }
@@ -77,21 +83,24 @@ public static class Log
 
     public static void AddSink(ILogSink sink)
     {
-        lock (s_Lock) s_Sinks = [.. s_Sinks, sink];
+        var s = S;
+        lock (s.Lock) s.Sinks = [.. s.Sinks, sink];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (s_Lock) s_Sinks = Array.FindAll(s_Sinks, s => !ReferenceEquals(s, sink));
+        var s = S;
+        lock (s.Lock) s.Sinks = Array.FindAll(s.Sinks, x => !ReferenceEquals(x, sink));
     }
 
     /// <summary>Removes every sink but the console (used between runs and in tests).</summary>
     public static void ResetSinks(bool console = true)
     {
-        lock (s_Lock)
+        var s = S;
+        lock (s.Lock)
         {
-            foreach (var s in s_Sinks) (s as IDisposable)?.Dispose();
-            s_Sinks = console ? [new ConsoleLogSink()] : [];
+            foreach (var x in s.Sinks) (x as IDisposable)?.Dispose();
+            s.Sinks = console ? [new ConsoleLogSink()] : [];
         }
     }
 

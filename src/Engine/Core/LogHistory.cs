@@ -10,7 +10,7 @@ public sealed class LogHistory : ILogSink
     public const int Capacity = 2000;
 
     /// <summary>The run's history, installed as a log sink by the host at start-up.</summary>
-    public static LogHistory Instance { get; } = new();
+    public static LogHistory Instance => EngineContext.Current.Services.Get<LogHistory>();
 
     public readonly record struct Line(LogType Type, string Text);
 

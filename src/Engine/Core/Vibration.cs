@@ -19,41 +19,50 @@ public static class Vibration
 {
     public const int RECORD_SIZE = 256;
 
-    private static readonly VibrationRequest[] s_Record = new VibrationRequest[RECORD_SIZE];
-    private static int s_Next, s_Count;
-    private static long s_Total;
+    private sealed class State
+    {
+        public readonly VibrationRequest[] Record = new VibrationRequest[RECORD_SIZE];
+        public int Next, Count;
+        public long Total;
+        public IVibrationMotor? Motor;
+    }
 
-    /// <summary>The machine's motor, installed by the host that has one.</summary>
-    public static IVibrationMotor? Motor { get; set; }
+    private static State S => EngineContext.Current.Services.Get<State>();
+
+    /// <summary>The machine's motor, installed by the host that has one (per run).</summary>
+    public static IVibrationMotor? Motor { get => S.Motor; set => S.Motor = value; }
 
     /// <summary>Requests made since start (or the last <see cref="ClearRecord"/>), including those the record no longer holds.</summary>
-    public static long TotalRequests => s_Total;
+    public static long TotalRequests => S.Total;
 
     public static void Vibrate(int milliseconds)
     {
         if (milliseconds <= 0) return;
         float time = EngineRuntime.Current != null ? GameTime.Time : 0f;
-        s_Record[s_Next] = new VibrationRequest(milliseconds, time);
-        s_Next = (s_Next + 1) % RECORD_SIZE;
-        if (s_Count < RECORD_SIZE) s_Count++;
-        s_Total++;
+        var s = S;
+        s.Record[s.Next] = new VibrationRequest(milliseconds, time);
+        s.Next = (s.Next + 1) % RECORD_SIZE;
+        if (s.Count < RECORD_SIZE) s.Count++;
+        s.Total++;
         // PERF: the log line is built only when the log keeps it (editor mode); requests come from events, not every frame.
         if (Log.Filter <= LogType.Log) Log.Info(FormattableString.Invariant($"vibrate {milliseconds} ms at {time:0.000} s"));
-        Motor?.Vibrate(milliseconds);
+        s.Motor?.Vibrate(milliseconds);
     }
 
     /// <summary>The recorded requests, oldest first.</summary>
     public static List<VibrationRequest> Recorded()
     {
-        var list = new List<VibrationRequest>(s_Count);
-        int start = (s_Next - s_Count + RECORD_SIZE) % RECORD_SIZE;
-        for (int i = 0; i < s_Count; i++) list.Add(s_Record[(start + i) % RECORD_SIZE]);
+        var s = S;
+        var list = new List<VibrationRequest>(s.Count);
+        int start = (s.Next - s.Count + RECORD_SIZE) % RECORD_SIZE;
+        for (int i = 0; i < s.Count; i++) list.Add(s.Record[(start + i) % RECORD_SIZE]);
         return list;
     }
 
     public static void ClearRecord()
     {
-        s_Next = s_Count = 0;
-        s_Total = 0;
+        var s = S;
+        s.Next = s.Count = 0;
+        s.Total = 0;
     }
 }

@@ -5,34 +5,41 @@ namespace TumbleDash.Engine.Effects;
 /// <summary>The enabled particle systems and trails, for the simulation step and the renderer.</summary>
 public static class EffectsWorld
 {
-    private static readonly List<ParticleSystem> s_Systems = new();
-    private static readonly List<TrailRenderer> s_Trails = new();
+    /// <summary>The runtime's enabled systems and trails.</summary>
+    private sealed class State
+    {
+        public readonly List<ParticleSystem> Systems = new();
+        public readonly List<TrailRenderer> Trails = new();
+    }
 
-    public static IReadOnlyList<ParticleSystem> ParticleSystems => s_Systems;
-    public static IReadOnlyList<TrailRenderer> Trails => s_Trails;
+    private static State S => EngineRuntime.FrameServices.Get<State>();
+
+    public static IReadOnlyList<ParticleSystem> ParticleSystems => S.Systems;
+    public static IReadOnlyList<TrailRenderer> Trails => S.Trails;
 
     internal static void Add(ParticleSystem ps)
     {
         EffectsSystem.Ensure();
-        if (!s_Systems.Contains(ps)) s_Systems.Add(ps);
+        if (!S.Systems.Contains(ps)) S.Systems.Add(ps);
     }
 
-    internal static void Remove(ParticleSystem ps) => s_Systems.Remove(ps);
+    internal static void Remove(ParticleSystem ps) => S.Systems.Remove(ps);
 
     internal static void Add(TrailRenderer t)
     {
         EffectsSystem.Ensure();
-        if (!s_Trails.Contains(t)) s_Trails.Add(t);
+        if (!S.Trails.Contains(t)) S.Trails.Add(t);
     }
 
-    internal static void Remove(TrailRenderer t) => s_Trails.Remove(t);
+    internal static void Remove(TrailRenderer t) => S.Trails.Remove(t);
 
     /// <summary>Steps every enabled system and trail once; what the frame loop runs after the late updates.</summary>
     internal static void Step(float deltaTime, float unscaledDeltaTime)
     {
-        var ps = s_Systems;
+        var st = S;
+        var ps = st.Systems;
         for (int i = 0; i < ps.Count; i++) ps[i].Simulate(ps[i].UseUnscaledTime ? unscaledDeltaTime : deltaTime);
-        var trails = s_Trails;
+        var trails = st.Trails;
         for (int i = 0; i < trails.Count; i++) trails[i].Step(deltaTime);
     }
 }

@@ -45,7 +45,9 @@ public sealed class ParticleSystem : Behaviour
     private bool m_PlayPending;
 
     /// <summary>World gravity that <see cref="GravityModifier"/> scales.</summary>
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public static Vector3 Gravity { get => s_Gravity.Value; set => s_Gravity.Value = value; }
+
+    private static readonly RunLocal<Vector3> s_Gravity = new(static () => new Vector3(0f, -9.81f, 0f));
 
     /// <summary>The most particles alive at once; emissions beyond it are dropped. Changing it keeps the living ones that fit.</summary>
     public int MaxParticles

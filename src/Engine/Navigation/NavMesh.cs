@@ -73,7 +73,9 @@ public static class NavMesh
     /// When on, the walkable area of every enabled surface, the enabled blockers and the path of every agent are drawn
     /// with <see cref="Rendering.DebugDraw"/> once per frame.
     /// </summary>
-    public static bool DebugView { get; set; }
+    public static bool DebugView { get => s_DebugView.Value; set => s_DebugView.Value = value; }
+
+    private static readonly RunLocal<bool> s_DebugView = new();
 
     /// <summary>
     /// Bakes a stage template's walkable area in the background ahead of its first level: an instance is made in the

@@ -34,9 +34,6 @@ public sealed partial class NavigationWorld : IFixedStepSystem, IFrameSystem
     /// <summary>A freed blocker this close (units) to an agent's way makes it look for a shorter path.</summary>
     public const float FreedReplanMargin = 3f;
 
-    private static NavigationWorld? s_Cached;
-    private static EngineRuntime? s_CachedRuntime;
-
     private readonly Dictionary<object, NavigationBake> m_Bakes = new();
     private readonly Dictionary<object, (Task<NavigationBake> Task, string Name)> m_Pending = new();
     private readonly List<object> m_Finished = new();
@@ -76,10 +73,10 @@ public sealed partial class NavigationWorld : IFixedStepSystem, IFrameSystem
         get
         {
             var rt = EngineRuntime.Require();
-            if (ReferenceEquals(s_CachedRuntime, rt) && s_Cached != null) return s_Cached;
+            // The runtime keeps the world it found in a slot of its own: no search of its systems per call.
+            if (rt.Services.Find<NavigationWorld>() is { } cached) return cached;
             var w = rt.GetOrAddSystem(static () => new NavigationWorld(), FramePhase.AfterLateUpdate);
-            s_Cached = w;
-            s_CachedRuntime = rt;
+            rt.Services.Set(w);
             return w;
         }
     }
@@ -90,8 +87,7 @@ public sealed partial class NavigationWorld : IFixedStepSystem, IFrameSystem
         {
             var rt = EngineRuntime.Current;
             if (rt == null) return null;
-            if (ReferenceEquals(s_CachedRuntime, rt) && s_Cached != null) return s_Cached;
-            return rt.GetSystem<NavigationWorld>();
+            return rt.Services.Find<NavigationWorld>() ?? rt.GetSystem<NavigationWorld>();
         }
     }
 

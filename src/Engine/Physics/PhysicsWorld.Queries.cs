@@ -80,7 +80,6 @@ public sealed partial class PhysicsWorld
         if (m_Disposed) return;
         m_Disposed = true;
         World.Dispose();
-        if (ReferenceEquals(s_Cached, this)) { s_Cached = null; s_CachedRuntime = null; }
     }
 
     public bool IsDisposed => m_Disposed;

@@ -48,9 +48,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
     public Subsystem Subsystem => Subsystem.Physics;
 
-    private static PhysicsWorld? s_Cached;
-    private static EngineRuntime? s_CachedRuntime;
-
     internal readonly World World;
     private readonly uint[] m_Matrix = new uint[32];
     private bool m_Disposed;
@@ -100,10 +97,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         get
         {
             var rt = EngineRuntime.Require();
-            if (ReferenceEquals(s_CachedRuntime, rt) && s_Cached is { m_Disposed: false }) return s_Cached;
+            // The runtime keeps the world it found in a slot of its own: no search of its systems per call.
+            if (rt.Services.Find<PhysicsWorld>() is { m_Disposed: false } cached) return cached;
             var w = rt.GetOrAddSystem(static () => new PhysicsWorld(), usable: static w => !w.m_Disposed);
-            s_Cached = w;
-            s_CachedRuntime = rt;
+            rt.Services.Set(w);
             return w;
         }
     }
@@ -115,7 +112,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var rt = EngineRuntime.Current;
             if (rt == null) return null;
-            if (ReferenceEquals(s_CachedRuntime, rt) && s_Cached is { m_Disposed: false }) return s_Cached;
+            if (rt.Services.Find<PhysicsWorld>() is { m_Disposed: false } cached) return cached;
             var w = rt.GetSystem<PhysicsWorld>();
             return w is { m_Disposed: false } ? w : null;
         }

@@ -4,28 +4,37 @@ namespace TumbleDash.Engine.Prefs;
 
 /// <summary>
 /// The application's preferences: one <see cref="PrefsStore"/> over prefs.json in <see cref="Application.DataDirectory"/>,
-/// loaded once on first use. Pending changes are saved by <see cref="Save"/> and, as a last resort, when the process
-/// ends normally; a crash loses only what was not saved.
+/// loaded once on first use (one store per run, see <see cref="EngineContext"/>). Pending changes are saved by
+/// <see cref="Save"/> and, as a last resort, when the process ends normally; a crash loses only what was not saved.
 /// </summary>
 public static class PlayerPrefs
 {
-    private static readonly object s_Lock = new();
-    private static PrefsStore? s_Store;
+    private sealed class State
+    {
+        public PrefsStore? Store;
+    }
+
+    // The stores in use in any run of the process, for the save at its normal end.
+    private static readonly object s_ExitLock = new();
+    private static readonly HashSet<PrefsStore> s_InUse = new(ReferenceEqualityComparer.Instance);
     private static bool s_ExitHooked;
+
+    private static State S => EngineContext.Current.Services.Get<State>();
 
     /// <summary>The store in use; opened from the data directory on first use.</summary>
     public static PrefsStore Store
     {
         get
         {
-            lock (s_Lock)
+            var s = S;
+            lock (s)
             {
-                if (s_Store == null)
+                if (s.Store == null)
                 {
-                    s_Store = PrefsStore.Open(Application.DataDirectory);
-                    HookExit();
+                    s.Store = PrefsStore.Open(Application.DataDirectory);
+                    InUse(null, s.Store);
                 }
-                return s_Store;
+                return s.Store;
             }
         }
     }
@@ -33,24 +42,32 @@ public static class PlayerPrefs
     /// <summary>Replaces the store in use (tests, tools); null makes the next use reopen the data directory.</summary>
     public static void Use(PrefsStore? store)
     {
-        lock (s_Lock)
+        var s = S;
+        lock (s)
         {
-            s_Store = store;
-            if (store != null) HookExit();
+            InUse(s.Store, store);
+            s.Store = store;
         }
     }
 
-    private static void HookExit()
+    private static void InUse(PrefsStore? old, PrefsStore? store)
     {
-        if (s_ExitHooked) return;
-        s_ExitHooked = true;
-        // A normal end of the process (the host returning from Main) keeps what was written but not yet saved.
-        AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
+        lock (s_ExitLock)
         {
-            PrefsStore? store;
-            lock (s_Lock) store = s_Store;
-            if (store != null && store.IsDirty) store.Save();
-        };
+            if (old != null) s_InUse.Remove(old);
+            if (store == null) return;
+            s_InUse.Add(store);
+            if (s_ExitHooked) return;
+            s_ExitHooked = true;
+            // A normal end of the process (the host returning from Main) keeps what was written but not yet saved.
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
+            {
+                PrefsStore[] stores;
+                lock (s_ExitLock) stores = [.. s_InUse];
+                foreach (var store in stores)
+                    if (store.IsDirty) store.Save();
+            };
+        }
     }
 
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
@@ -72,8 +89,9 @@ public static class PlayerPrefs
     /// </summary>
     public static bool SavePending()
     {
+        var s = S;
         PrefsStore? store;
-        lock (s_Lock) store = s_Store;
+        lock (s) store = s.Store;
         return store == null || !store.IsDirty || store.Save();
     }
 
@@ -85,7 +103,7 @@ public static class PlayerPrefs
     public static bool Close()
     {
         bool saved = SavePending();
-        lock (s_Lock) s_Store = null;
+        Use(null);
         return saved;
     }
 }

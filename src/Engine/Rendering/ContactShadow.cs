@@ -36,7 +36,13 @@ public struct ShadowQuad
 public sealed class ContactShadow : Behaviour
 {
     /// <summary>Every enabled shadow caster, in the order they were enabled.</summary>
-    public static readonly List<ContactShadow> All = new(256);
+    public static List<ContactShadow> All => EngineRuntime.FrameServices.Get<Casters>().List;
+
+    /// <summary>The runtime's enabled casters.</summary>
+    private sealed class Casters
+    {
+        public readonly List<ContactShadow> List = new(256);
+    }
 
     private const int MaxQuads = 16;
     private static readonly Vector3 Down = -Vector3.UnitY;

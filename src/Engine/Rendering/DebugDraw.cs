@@ -36,63 +36,75 @@ public static class DebugDraw
     public const int MaxLines = 65536;
     public const int MaxShapes = 8192;
 
-    private static Line[] s_Lines = new Line[256];
-    private static Box[] s_Boxes = new Box[64];
-    private static Sphere[] s_Spheres = new Sphere[64];
-    private static int s_LineCount, s_BoxCount, s_SphereCount;
+    /// <summary>The runtime's queues.</summary>
+    private sealed class State
+    {
+        public Line[] Lines = new Line[256];
+        public Box[] Boxes = new Box[64];
+        public Sphere[] Spheres = new Sphere[64];
+        public int LineCount, BoxCount, SphereCount;
+        public bool Enabled = true;
+        public int Dropped;
+    }
+
+    private static State S => EngineRuntime.FrameServices.Get<State>();
 
     /// <summary>When false every call is ignored (views switched off).</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
 
     /// <summary>Items refused this frame because a queue was full.</summary>
-    public static int Dropped { get; private set; }
+    public static int Dropped => S.Dropped;
 
-    public static int LineCount => s_LineCount;
-    public static int BoxCount => s_BoxCount;
-    public static int SphereCount => s_SphereCount;
+    public static int LineCount => S.LineCount;
+    public static int BoxCount => S.BoxCount;
+    public static int SphereCount => S.SphereCount;
 
-    public static ReadOnlySpan<Line> Lines => new(s_Lines, 0, s_LineCount);
-    public static ReadOnlySpan<Box> Boxes => new(s_Boxes, 0, s_BoxCount);
-    public static ReadOnlySpan<Sphere> Spheres => new(s_Spheres, 0, s_SphereCount);
+    public static ReadOnlySpan<Line> Lines { get { var s = S; return new(s.Lines, 0, s.LineCount); } }
+    public static ReadOnlySpan<Box> Boxes { get { var s = S; return new(s.Boxes, 0, s.BoxCount); } }
+    public static ReadOnlySpan<Sphere> Spheres { get { var s = S; return new(s.Spheres, 0, s.SphereCount); } }
 
     public static void DrawLine(Vector3 from, Vector3 to, Color color)
     {
-        if (!Enabled) return;
-        if (!Reserve(ref s_Lines, s_LineCount, MaxLines)) return;
-        s_Lines[s_LineCount++] = new Line { From = from, To = to, Color = color };
+        var s = S;
+        if (!s.Enabled) return;
+        if (!Reserve(s, ref s.Lines, s.LineCount, MaxLines)) return;
+        s.Lines[s.LineCount++] = new Line { From = from, To = to, Color = color };
     }
 
     public static void DrawRay(Vector3 origin, Vector3 direction, Color color) => DrawLine(origin, origin + direction, color);
 
     public static void DrawWireBox(Vector3 center, Vector3 size, Quaternion rotation, Color color)
     {
-        if (!Enabled) return;
-        if (!Reserve(ref s_Boxes, s_BoxCount, MaxShapes)) return;
-        s_Boxes[s_BoxCount++] = new Box { Center = center, Size = size, Rotation = rotation, Color = color };
+        var s = S;
+        if (!s.Enabled) return;
+        if (!Reserve(s, ref s.Boxes, s.BoxCount, MaxShapes)) return;
+        s.Boxes[s.BoxCount++] = new Box { Center = center, Size = size, Rotation = rotation, Color = color };
     }
 
     public static void DrawWireBox(Vector3 center, Vector3 size, Color color) => DrawWireBox(center, size, Quaternion.Identity, color);
 
     public static void DrawWireSphere(Vector3 center, float radius, Color color)
     {
-        if (!Enabled) return;
-        if (!Reserve(ref s_Spheres, s_SphereCount, MaxShapes)) return;
-        s_Spheres[s_SphereCount++] = new Sphere { Center = center, Radius = radius, Color = color };
+        var s = S;
+        if (!s.Enabled) return;
+        if (!Reserve(s, ref s.Spheres, s.SphereCount, MaxShapes)) return;
+        s.Spheres[s.SphereCount++] = new Sphere { Center = center, Radius = radius, Color = color };
     }
 
     /// <summary>Empties the queues; the host calls it once per frame after drawing (also without a window).</summary>
     public static void Clear()
     {
-        s_LineCount = s_BoxCount = s_SphereCount = 0;
-        Dropped = 0;
+        var s = EngineRuntime.FrameServices.Get<State>();
+        s.LineCount = s.BoxCount = s.SphereCount = 0;
+        s.Dropped = 0;
     }
 
-    private static bool Reserve<T>(ref T[] items, int count, int max)
+    private static bool Reserve<T>(State s, ref T[] items, int count, int max)
     {
         if (count < items.Length) return true;
         if (items.Length >= max)
         {
-            Dropped++;
+            s.Dropped++;
             return false;
         }
         // Grows only while warming up; a steady view reuses the same arrays every frame.

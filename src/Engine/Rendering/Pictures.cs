@@ -22,5 +22,7 @@ public interface IPictureCapture
 /// <summary>The picture taker of this run: the window's renderer; none without a window (headless, tests).</summary>
 public static class Pictures
 {
-    public static IPictureCapture? Capture { get; set; }
+    public static IPictureCapture? Capture { get => s_Capture.Value; set => s_Capture.Value = value; }
+
+    private static readonly RunLocal<IPictureCapture?> s_Capture = new();
 }

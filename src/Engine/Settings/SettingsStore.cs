@@ -247,17 +247,22 @@ public sealed class SettingsStore
 /// <summary>The application's settings: content/settings.json overridden by settings.json in the data directory.</summary>
 public static class AppSettings
 {
-    private static readonly object s_Lock = new();
-    private static SettingsStore? s_Current;
+    private sealed class State
+    {
+        public SettingsStore? Current;
+    }
 
-    /// <summary>The settings in use; read from the content and data directories on first use.</summary>
+    private static State S => EngineContext.Current.Services.Get<State>();
+
+    /// <summary>The settings in use (per run); read from the content and data directories on first use.</summary>
     public static SettingsStore Current
     {
         get
         {
-            lock (s_Lock)
+            var s = S;
+            lock (s)
             {
-                return s_Current ??= SettingsStore.Load(
+                return s.Current ??= SettingsStore.Load(
                     Path.Combine(Application.ContentDirectory, SettingsStore.FileName),
                     Path.Combine(Application.DataDirectory, SettingsStore.FileName));
             }
@@ -267,6 +272,7 @@ public static class AppSettings
     /// <summary>Replaces the settings in use (tests, tools); null makes the next use read the files again.</summary>
     public static void Use(SettingsStore? store)
     {
-        lock (s_Lock) s_Current = store;
+        var s = S;
+        lock (s) s.Current = store;
     }
 }

@@ -24,20 +24,26 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData e);
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static EventSystem? s_Current;
-    private static Component? s_Pressed;     // the down handler's component
-    private static GameObject? s_PressedWidget;
-    private static readonly PointerEventData s_Data = new();
+    /// <summary>The runtime's event system in charge and the press it follows.</summary>
+    private sealed class State
+    {
+        public EventSystem? Current;
+        public Component? Pressed;     // the down handler's component
+        public GameObject? PressedWidget;
+        public readonly PointerEventData Data = new();
+    }
+
+    private static State S => EngineRuntime.FrameServices.Get<State>();
 
     /// <summary>The event system in charge: the one enabled last, also while switched off (so it can be switched on again).</summary>
-    public static EventSystem? Current => s_Current != null && !s_Current.IsRemoved ? s_Current : null;
+    public static EventSystem? Current => S.Current is { IsRemoved: false } current ? current : null;
 
     /// <summary>The widget the pointer is held on, if any.</summary>
-    public static GameObject? PressedWidget => s_PressedWidget;
+    public static GameObject? PressedWidget => S.PressedWidget;
 
     protected internal override void OnEnable()
     {
-        s_Current = this;
+        S.Current = this;
         UISystem.Ensure();
     }
 
@@ -45,14 +51,14 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void OnDestroy()
     {
-        if (s_Current == this) s_Current = null;
+        if (S.Current == this) S.Current = null;
     }
 
     internal static void ReleaseAll()
     {
-        if (s_Pressed is Button b) b.m_Held = false;
-        s_Pressed = null;
-        s_PressedWidget = null;
+        if (S.Pressed is Button b) b.m_Held = false;
+        S.Pressed = null;
+        S.PressedWidget = null;
     }
 
     /// <summary>Routes this frame's pointer changes (the UI step calls this after the layout). The events of one
@@ -61,7 +67,7 @@ public sealed class EventSystem : Behaviour
     internal void Process()
     {
         var pos = Input.PointerPosition;
-        s_Data.Position = pos;
+        S.Data.Position = pos;
         bool down = Input.PointerDown, up = Input.PointerUp;
         if (up && Input.PointerWasHeld) Release(pos);
         if (down)
@@ -79,23 +85,23 @@ public sealed class EventSystem : Behaviour
         if (hit == null) return;
         Input.PointerCapturedByUI = true;
         var widget = hit.GameObject;
-        s_PressedWidget = widget;
-        s_Data.PressPosition = pos;
-        s_Data.PressedObject = widget;
+        S.PressedWidget = widget;
+        S.Data.PressPosition = pos;
+        S.Data.PressedObject = widget;
         var down = FindHandler<IPointerDownHandler>(widget);
         var target = (Component?)down ?? (Component?)FindHandler<IPointerClickHandler>(widget) ?? (Component?)FindHandler<IPointerUpHandler>(widget);
-        s_Pressed = target;
+        S.Pressed = target;
         if (target is Button b) b.m_Held = true;
         if (down != null)
         {
-            try { down.OnPointerDown(s_Data); }
+            try { down.OnPointerDown(S.Data); }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }
 
     private static void Hover(System.Numerics.Vector2 pos)
     {
-        if (s_Pressed is not Button held) return;
+        if (S.Pressed is not Button held) return;
         // The pressed look shows while the pointer stays over the pressed button.
         var over = UIWorld.Raycast(pos);
         held.m_Over = over != null && IsSelfOrChild(over.GameObject, held.GameObject);
@@ -104,14 +110,14 @@ public sealed class EventSystem : Behaviour
 
     private static void Release(System.Numerics.Vector2 pos)
     {
-        var pressed = s_Pressed;
-        var widget = s_PressedWidget;
+        var pressed = S.Pressed;
+        var widget = S.PressedWidget;
         ReleaseAll();
         (pressed as Button)?.ApplyTint();
         if (pressed == null || widget == null) return;
         if (pressed is IPointerUpHandler up && !pressed.IsRemoved)
         {
-            try { up.OnPointerUp(s_Data); }
+            try { up.OnPointerUp(S.Data); }
             catch (Exception ex) { Log.Exception(ex); }
         }
         var hit = UIWorld.Raycast(pos);
@@ -119,7 +125,7 @@ public sealed class EventSystem : Behaviour
         var click = FindHandler<IPointerClickHandler>(hit.GameObject);
         if (click != null && ReferenceEquals(click, pressed as IPointerClickHandler ?? FindHandler<IPointerClickHandler>(widget)))
         {
-            try { click.OnPointerClick(s_Data); }
+            try { click.OnPointerClick(S.Data); }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }

@@ -67,33 +67,48 @@ public static class Gui
     private const float WheelStep = 48f;
     private const float RepeatDelay = 0.4f, RepeatInterval = 0.04f;
 
-    private static readonly List<IGuiHandler> s_Handlers = new();
-    private static GuiCommand[] s_Commands = new GuiCommand[256];
-    private static int s_Count;
-    private static readonly Dictionary<(string, int), float> s_Widths = new();
+    /// <summary>The runtime's pass: its handlers, the frame's commands and what the controls remember.</summary>
+    private sealed class State
+    {
+        public readonly List<IGuiHandler> Handlers = new();
+        public GuiCommand[] Commands = new GuiCommand[256];
+        public int Count;
+        public readonly Dictionary<(string, int), float> Widths = new();
 
-    // Per-frame state.
-    private static int s_NextId;
-    private static bool s_WantPointer, s_WantKeyboard, s_FocusSeen;
-    private static Vector2 s_Offset;
-    private static readonly Stack<ScreenRect> s_Clips = new();
-    private static readonly Stack<ScrollFrame> s_Scrolls = new();
-    private static ScreenRect s_Blocked;
-    private static bool s_HasBlock, s_InOverlay;
+        // Per-frame state.
+        public int NextId;
+        public bool WantPointer, WantKeyboard, FocusSeen;
+        public Vector2 Offset;
+        public readonly Stack<ScreenRect> Clips = new();
+        public readonly Stack<ScrollFrame> Scrolls = new();
+        public ScreenRect Blocked;
+        public bool HasBlock, InOverlay;
 
-    // Across frames.
-    private static int s_Active;        // the control the pointer went down on
-    private static int s_Focus;         // the text field with the keyboard
-    private static int s_Caret;
-    private static int s_DragView;      // the scroll view being dragged
-    private static bool s_Dragging, s_BarDrag;
-    private static Vector2 s_DragStart;
-    private static float s_DragScrollStart;
-    private static bool s_FocusNext;
-    private static Key s_RepeatKey;
-    private static float s_RepeatAt;
+        // Across frames.
+        public int Active;        // the control the pointer went down on
+        public int Focus;         // the text field with the keyboard
+        public int Caret;
+        public int DragView;      // the scroll view being dragged
+        public bool Dragging, BarDrag;
+        public Vector2 DragStart;
+        public float DragScrollStart;
+        public bool FocusNext;
+        public Key RepeatKey;
+        public float RepeatAt;
+        public string Bullets = string.Empty;
+    }
 
-    private struct ScrollFrame
+    /// <summary>What the host's renderer sets for the run: the text size and the measure.</summary>
+    private sealed class Host
+    {
+        public float FontSize = 20f;
+        public Func<string, float, float>? Measure;
+    }
+
+    private static State S => EngineRuntime.FrameServices.Get<State>();
+    private static Host H => EngineContext.Current.Services.Get<Host>();
+
+    internal struct ScrollFrame
     {
         public int Id;
         public ScreenRect View;
@@ -110,82 +125,83 @@ public static class Gui
     public static readonly GuiStyle Invisible = new() { DrawBackground = false };
 
     /// <summary>Default text size of the controls, in pixels.</summary>
-    public static float FontSize { get; set; } = 20f;
+    public static float FontSize { get => H.FontSize; set => H.FontSize = value; }
 
     /// <summary>Measures a text's width at a size in pixels; the renderer sets it. Without one a fixed advance per
     /// character is assumed (headless runs and tests).</summary>
-    public static Func<string, float, float>? Measure { get; set; }
+    public static Func<string, float, float>? Measure { get => H.Measure; set => H.Measure = value; }
 
     /// <summary>The frame's draw commands (valid after the pass ran).</summary>
-    public static ReadOnlySpan<GuiCommand> DrawList => s_Commands.AsSpan(0, s_Count);
+    public static ReadOnlySpan<GuiCommand> DrawList => S.Commands.AsSpan(0, S.Count);
 
     /// <summary>True while a text field has the keyboard.</summary>
-    public static bool HasKeyboardFocus => s_Focus != 0;
+    public static bool HasKeyboardFocus => S.Focus != 0;
 
     public static void Add(IGuiHandler handler)
     {
         GuiSystem.Ensure();
-        if (!s_Handlers.Contains(handler)) s_Handlers.Add(handler);
+        if (!S.Handlers.Contains(handler)) S.Handlers.Add(handler);
     }
 
-    public static void Remove(IGuiHandler handler) => s_Handlers.Remove(handler);
+    public static void Remove(IGuiHandler handler) => S.Handlers.Remove(handler);
 
     /// <summary>Keeps this frame's presses from the game and from the widgets below.</summary>
-    public static void CapturePointer() => s_WantPointer = true;
+    public static void CapturePointer() => S.WantPointer = true;
 
     /// <summary>Keeps this frame's keys from the game's key bindings.</summary>
-    public static void CaptureKeyboard() => s_WantKeyboard = true;
+    public static void CaptureKeyboard() => S.WantKeyboard = true;
 
     /// <summary>Gives the keyboard to the next text field drawn (a prompt opening ready to type in).</summary>
-    public static void FocusNextField() => s_FocusNext = true;
+    public static void FocusNextField() => S.FocusNext = true;
 
     /// <summary>Takes the keyboard from the text field that has it. A handler that swaps one set of controls for
     /// another calls this: control identity is the order of the calls, so a field of the new set would otherwise
     /// inherit the focus (and the keys still being typed) of the old one's field at the same place in the order.</summary>
     public static void ClearFocus()
     {
-        s_Focus = 0;
-        s_FocusNext = false;
+        S.Focus = 0;
+        S.FocusNext = false;
     }
 
     /// <summary>Runs every handler once and rebuilds the draw list (the engine's input phase calls this).</summary>
     public static void RunPass()
     {
-        s_Count = 0;
-        s_NextId = 0;
-        s_WantPointer = false;
-        s_WantKeyboard = false;
-        s_FocusSeen = false;
-        s_Offset = Vector2.Zero;
-        s_Clips.Clear();
-        s_Scrolls.Clear();
-        for (int i = 0; i < s_Handlers.Count; i++)
+        S.Count = 0;
+        S.NextId = 0;
+        S.WantPointer = false;
+        S.WantKeyboard = false;
+        S.FocusSeen = false;
+        S.Offset = Vector2.Zero;
+        S.Clips.Clear();
+        S.Scrolls.Clear();
+        for (int i = 0; i < S.Handlers.Count; i++)
         {
-            try { s_Handlers[i].OnGui(); }
+            try { S.Handlers[i].OnGui(); }
             catch (Exception ex) { Log.Exception(ex); }
-            s_HasBlock = false;
-            s_InOverlay = false;
+            S.HasBlock = false;
+            S.InOverlay = false;
         }
-        if (!s_FocusSeen) s_Focus = 0;
+        if (!S.FocusSeen) S.Focus = 0;
         if (!Input.PointerHeld && !Input.PointerDown)
         {
-            s_Active = 0;
-            s_DragView = 0;
-            s_Dragging = false;
-            s_BarDrag = false;
+            S.Active = 0;
+            S.DragView = 0;
+            S.Dragging = false;
+            S.BarDrag = false;
         }
-        if (s_WantPointer && (Input.PointerDown || Input.PointerHeld)) Input.PointerCapturedByUI = true;
-        Input.KeyboardCaptured = s_WantKeyboard || s_Focus != 0;
+        if (S.WantPointer && (Input.PointerDown || Input.PointerHeld)) Input.PointerCapturedByUI = true;
+        Input.KeyboardCaptured = S.WantKeyboard || S.Focus != 0;
     }
 
     /// <summary>Forgets every handler and all state (between runs and tests).</summary>
     public static void Reset()
     {
-        s_Handlers.Clear();
-        s_Count = 0;
-        s_Active = s_Focus = s_DragView = 0;
-        s_Dragging = s_BarDrag = false;
-        s_Widths.Clear();
+        var s = EngineRuntime.FrameServices.Get<State>();
+        s.Handlers.Clear();
+        s.Count = 0;
+        s.Active = s.Focus = s.DragView = 0;
+        s.Dragging = s.BarDrag = false;
+        s.Widths.Clear();
     }
 
     // ---- Measuring ----
@@ -195,11 +211,11 @@ public static class Gui
     {
         if (string.IsNullOrEmpty(text)) return 0f;
         var key = (text, (int)MathF.Round(size * 4f));
-        if (s_Widths.TryGetValue(key, out float w)) return w;
+        if (S.Widths.TryGetValue(key, out float w)) return w;
         // PERF: a text is measured once per size; tools show few distinct texts (the cache is bounded).
-        if (s_Widths.Count > 4096) s_Widths.Clear();
+        if (S.Widths.Count > 4096) S.Widths.Clear();
         w = Measure != null ? Measure(text, size) : text.Length * size * 0.55f;
-        s_Widths[key] = w;
+        S.Widths[key] = w;
         return w;
     }
 
@@ -244,14 +260,14 @@ public static class Gui
 
     private static ref GuiCommand Push(GuiCommandKind kind)
     {
-        if (s_Count == s_Commands.Length) Array.Resize(ref s_Commands, s_Commands.Length * 2);
-        ref var c = ref s_Commands[s_Count++];
+        if (S.Count == S.Commands.Length) Array.Resize(ref S.Commands, S.Commands.Length * 2);
+        ref var c = ref S.Commands[S.Count++];
         c = default;
         c.Kind = kind;
         return ref c;
     }
 
-    private static ScreenRect ToScreen(ScreenRect r) => new(r.X + s_Offset.X, r.Y + s_Offset.Y, r.Width, r.Height);
+    private static ScreenRect ToScreen(ScreenRect r) => new(r.X + S.Offset.X, r.Y + S.Offset.Y, r.Width, r.Height);
 
     /// <summary>A filled rectangle.</summary>
     public static void Box(ScreenRect r, Color color, float radius = 0f)
@@ -284,15 +300,15 @@ public static class Gui
 
     private static void PushClip(ScreenRect screen)
     {
-        if (s_Clips.Count > 0) screen = Intersect(screen, s_Clips.Peek());
-        s_Clips.Push(screen);
+        if (S.Clips.Count > 0) screen = Intersect(screen, S.Clips.Peek());
+        S.Clips.Push(screen);
         ref var c = ref Push(GuiCommandKind.PushClip);
         c.Rect = screen;
     }
 
     private static void PopClip()
     {
-        s_Clips.Pop();
+        S.Clips.Pop();
         Push(GuiCommandKind.PopClip);
     }
 
@@ -309,20 +325,20 @@ public static class Gui
     /// reach only controls drawn inside <see cref="BeginOverlay"/>: an open drop-down list over later controls.</summary>
     public static void BlockPointer(ScreenRect r)
     {
-        s_Blocked = r;
-        s_HasBlock = r.Width > 0f && r.Height > 0f;
+        S.Blocked = r;
+        S.HasBlock = r.Width > 0f && r.Height > 0f;
     }
 
-    public static void BeginOverlay() => s_InOverlay = true;
+    public static void BeginOverlay() => S.InOverlay = true;
 
-    public static void EndOverlay() => s_InOverlay = false;
+    public static void EndOverlay() => S.InOverlay = false;
 
     private static bool PointerOver(ScreenRect screen)
     {
         var p = Input.PointerPosition;
         if (!screen.Contains(p.X, p.Y)) return false;
-        if (s_Clips.Count > 0 && !s_Clips.Peek().Contains(p.X, p.Y)) return false;
-        if (s_HasBlock && !s_InOverlay && s_Blocked.Contains(p.X, p.Y)) return false;
+        if (S.Clips.Count > 0 && !S.Clips.Peek().Contains(p.X, p.Y)) return false;
+        if (S.HasBlock && !S.InOverlay && S.Blocked.Contains(p.X, p.Y)) return false;
         return true;
     }
 
@@ -337,26 +353,26 @@ public static class Gui
         if (r.Width <= 0f)
         {
             float w = TextWidth(text, style.FontSize > 0f ? style.FontSize : FontSize) + 50f;
-            float x = r.X == 0f ? (Screen.Width - w) * 0.5f - s_Offset.X : r.X;
+            float x = r.X == 0f ? (Screen.Width - w) * 0.5f - S.Offset.X : r.X;
             r = new ScreenRect(x, r.Y, w, r.Height);
         }
-        int id = ++s_NextId;
+        int id = ++S.NextId;
         var screen = ToScreen(r);
         bool over = PointerOver(screen);
         bool clicked = false;
         if (Input.PointerDown && over)
         {
-            s_Active = id;
-            s_Focus = 0;
+            S.Active = id;
+            S.Focus = 0;
         }
-        if (Input.PointerUp && s_Active == id)
+        if (Input.PointerUp && S.Active == id)
         {
-            clicked = over && !s_Dragging;
-            s_Active = 0;
+            clicked = over && !S.Dragging;
+            S.Active = 0;
         }
         if (style.DrawBackground)
         {
-            bool pressed = s_Active == id && over && Input.PointerHeld;
+            bool pressed = S.Active == id && over && Input.PointerHeld;
             Box(r, pressed ? style.Pressed : over ? style.Hover : style.Background, style.Radius);
         }
         DrawText(screen, text, style, style.TextColor);
@@ -370,42 +386,42 @@ public static class Gui
     {
         style ??= FieldStyle;
         text ??= string.Empty;
-        int id = ++s_NextId;
+        int id = ++S.NextId;
         var screen = ToScreen(r);
         bool over = PointerOver(screen);
         float size = style.FontSize > 0f ? style.FontSize : FontSize;
         const float pad = 6f;
-        if (s_FocusNext)
+        if (S.FocusNext)
         {
-            s_FocusNext = false;
-            s_Focus = id;
-            s_Caret = text.Length;
+            S.FocusNext = false;
+            S.Focus = id;
+            S.Caret = text.Length;
         }
         if (Input.PointerDown && over)
         {
-            s_Active = id;
-            if (s_Focus != id) s_Focus = id;
-            s_Caret = CaretAt(text, masked, size, Input.PointerPosition.X - screen.X - pad);
+            S.Active = id;
+            if (S.Focus != id) S.Focus = id;
+            S.Caret = CaretAt(text, masked, size, Input.PointerPosition.X - screen.X - pad);
         }
-        else if (Input.PointerDown && s_Focus == id && !over) s_Focus = 0;
-        if (s_Focus == id)
+        else if (Input.PointerDown && S.Focus == id && !over) S.Focus = 0;
+        if (S.Focus == id)
         {
-            s_FocusSeen = true;
+            S.FocusSeen = true;
             text = Edit(text);
         }
-        if (style.DrawBackground) Box(r, s_Focus == id ? style.Hover : style.Background, style.Radius);
+        if (style.DrawBackground) Box(r, S.Focus == id ? style.Hover : style.Background, style.Radius);
         string shown = masked ? Bullets(text.Length) : text;
         var inner = new ScreenRect(screen.X + pad, screen.Y, MathF.Max(0f, screen.Width - 2f * pad), screen.Height);
         PushClip(inner);
         // PERF: the caret's prefix is cut out only while this field has the keyboard.
-        float caretX = s_Focus == id ? TextWidth(shown.Substring(0, Math.Min(s_Caret, shown.Length)), size) : 0f;
+        float caretX = S.Focus == id ? TextWidth(shown.Substring(0, Math.Min(S.Caret, shown.Length)), size) : 0f;
         // A text longer than the field scrolls so the caret stays in view.
         float shift = MathF.Max(0f, caretX - inner.Width + 2f);
         var textRect = new ScreenRect(inner.X - shift, inner.Y, MathF.Max(inner.Width + shift, TextWidth(shown, size) + 4f), inner.Height);
         var left = style.Alignment is TextAnchor.MiddleCenter or TextAnchor.MiddleRight ? style.Copy() : style;
         left.Alignment = TextAnchor.MiddleLeft;
         DrawText(textRect, shown, left, style.TextColor);
-        if (s_Focus == id && (GameTime.UnscaledTime % 1f) < 0.55f)
+        if (S.Focus == id && (GameTime.UnscaledTime % 1f) < 0.55f)
         {
             ref var c = ref Push(GuiCommandKind.Rect);
             c.Rect = new ScreenRect(inner.X - shift + caretX, inner.Y + (inner.Height - size * 1.1f) * 0.5f, 2f, size * 1.1f);
@@ -415,13 +431,11 @@ public static class Gui
         return text;
     }
 
-    private static string s_Bullets = string.Empty;
-
     private static string Bullets(int n)
     {
         // PERF: a new string only when the masked text's length changes.
-        if (s_Bullets.Length != n) s_Bullets = new string('•', n);
-        return s_Bullets;
+        if (S.Bullets.Length != n) S.Bullets = new string('•', n);
+        return S.Bullets;
     }
 
     private static int CaretAt(string text, bool masked, float size, float x)
@@ -439,24 +453,24 @@ public static class Gui
 
     private static string Edit(string text)
     {
-        s_Caret = Math.Clamp(s_Caret, 0, text.Length);
+        S.Caret = Math.Clamp(S.Caret, 0, text.Length);
         string typed = Input.Text;
         if (typed.Length > 0)
         {
-            text = text.Insert(s_Caret, typed);
-            s_Caret += typed.Length;
+            text = text.Insert(S.Caret, typed);
+            S.Caret += typed.Length;
         }
-        int n = Math.Min(Repeats(Key.Backspace), s_Caret);
+        int n = Math.Min(Repeats(Key.Backspace), S.Caret);
         if (n > 0)
         {
-            text = text.Remove(s_Caret - n, n);
-            s_Caret -= n;
+            text = text.Remove(S.Caret - n, n);
+            S.Caret -= n;
         }
-        n = Math.Min(Repeats(Key.Delete), text.Length - s_Caret);
-        if (n > 0) text = text.Remove(s_Caret, n);
-        s_Caret = Math.Clamp(s_Caret - Repeats(Key.Left) + Repeats(Key.Right), 0, text.Length);
-        if (Input.GetKeyDown(Key.Home)) s_Caret = 0;
-        if (Input.GetKeyDown(Key.End)) s_Caret = text.Length;
+        n = Math.Min(Repeats(Key.Delete), text.Length - S.Caret);
+        if (n > 0) text = text.Remove(S.Caret, n);
+        S.Caret = Math.Clamp(S.Caret - Repeats(Key.Left) + Repeats(Key.Right), 0, text.Length);
+        if (Input.GetKeyDown(Key.Home)) S.Caret = 0;
+        if (Input.GetKeyDown(Key.End)) S.Caret = text.Length;
         return text;
     }
 
@@ -467,13 +481,13 @@ public static class Gui
         int presses = Input.GetKeyPresses(key);
         if (presses > 0)
         {
-            s_RepeatKey = key;
-            s_RepeatAt = GameTime.UnscaledTime + RepeatDelay;
+            S.RepeatKey = key;
+            S.RepeatAt = GameTime.UnscaledTime + RepeatDelay;
             return presses;
         }
-        if (s_RepeatKey != key || !Input.GetKey(key)) return 0;
-        if (GameTime.UnscaledTime < s_RepeatAt) return 0;
-        s_RepeatAt = GameTime.UnscaledTime + RepeatInterval;
+        if (S.RepeatKey != key || !Input.GetKey(key)) return 0;
+        if (GameTime.UnscaledTime < S.RepeatAt) return 0;
+        S.RepeatAt = GameTime.UnscaledTime + RepeatInterval;
         return 1;
     }
 
@@ -487,7 +501,7 @@ public static class Gui
     /// </summary>
     public static Vector2 BeginScrollView(ScreenRect view, Vector2 scroll, ScreenRect content, float barWidth)
     {
-        int id = ++s_NextId;
+        int id = ++S.NextId;
         var screen = ToScreen(view);
         float max = MathF.Max(0f, content.Height - view.Height);
         bool over = PointerOver(screen);
@@ -496,25 +510,25 @@ public static class Gui
         if (over && Input.Wheel != 0f) scroll.Y -= Input.Wheel * WheelStep;
         if (Input.PointerDown && over)
         {
-            s_DragView = id;
-            s_Dragging = false;
-            s_BarDrag = barWidth > 0f && bar.Contains(p.X, p.Y);
-            s_DragStart = p;
-            s_DragScrollStart = scroll.Y;
+            S.DragView = id;
+            S.Dragging = false;
+            S.BarDrag = barWidth > 0f && bar.Contains(p.X, p.Y);
+            S.DragStart = p;
+            S.DragScrollStart = scroll.Y;
         }
-        if (s_DragView == id && Input.PointerHeld)
+        if (S.DragView == id && Input.PointerHeld)
         {
-            if (s_BarDrag)
+            if (S.BarDrag)
             {
                 float t = (p.Y - screen.Y) / MathF.Max(1f, screen.Height);
                 scroll.Y = t * max;
-                s_Dragging = true;
+                S.Dragging = true;
             }
             else
             {
-                float dy = p.Y - s_DragStart.Y;
-                if (!s_Dragging && MathF.Abs(dy) > DragThreshold) s_Dragging = true;
-                if (s_Dragging) scroll.Y = s_DragScrollStart - dy;
+                float dy = p.Y - S.DragStart.Y;
+                if (!S.Dragging && MathF.Abs(dy) > DragThreshold) S.Dragging = true;
+                if (S.Dragging) scroll.Y = S.DragScrollStart - dy;
             }
         }
         scroll.Y = Math.Clamp(scroll.Y, 0f, max);
@@ -522,26 +536,26 @@ public static class Gui
 
         if (barWidth > 0f && max > 0f)
         {
-            Box(new ScreenRect(bar.X - s_Offset.X, bar.Y - s_Offset.Y, bar.Width, bar.Height), new Color(0f, 0f, 0f, 0.35f), barWidth * 0.5f);
+            Box(new ScreenRect(bar.X - S.Offset.X, bar.Y - S.Offset.Y, bar.Width, bar.Height), new Color(0f, 0f, 0f, 0.35f), barWidth * 0.5f);
             float thumbH = MathF.Max(barWidth, screen.Height * view.Height / content.Height);
             float thumbY = bar.Y + (screen.Height - thumbH) * (scroll.Y / max);
-            Box(new ScreenRect(bar.X - s_Offset.X, thumbY - s_Offset.Y, bar.Width, thumbH), new Color(1f, 1f, 1f, 0.55f), barWidth * 0.5f);
+            Box(new ScreenRect(bar.X - S.Offset.X, thumbY - S.Offset.Y, bar.Width, thumbH), new Color(1f, 1f, 1f, 0.55f), barWidth * 0.5f);
         }
         PushClip(new ScreenRect(screen.X, screen.Y, screen.Width - (max > 0f ? barWidth : 0f), screen.Height));
-        s_Scrolls.Push(new ScrollFrame { Id = id, View = screen, OldOffset = s_Offset });
-        s_Offset = new Vector2(screen.X - content.X - scroll.X, screen.Y - content.Y - scroll.Y);
+        S.Scrolls.Push(new ScrollFrame { Id = id, View = screen, OldOffset = S.Offset });
+        S.Offset = new Vector2(screen.X - content.X - scroll.X, screen.Y - content.Y - scroll.Y);
         return scroll;
     }
 
     public static void EndScrollView()
     {
-        var frame = s_Scrolls.Pop();
-        s_Offset = frame.OldOffset;
+        var frame = S.Scrolls.Pop();
+        S.Offset = frame.OldOffset;
         PopClip();
     }
 
     /// <summary>True while the pointer drags a scroll view (a release then clicks nothing).</summary>
-    public static bool IsDragging => s_Dragging;
+    public static bool IsDragging => S.Dragging;
 
     /// <summary>
     /// An open drop-down list directly below <paramref name="button"/>: one row per option,

@@ -24,51 +24,62 @@ public struct UIDrawItem
 /// </summary>
 public static class UIWorld
 {
-    private static readonly List<Canvas> s_Canvases = new();
-    private static Canvas[] s_Sorted = new Canvas[4];
-    private static UIDrawItem[] s_Items = new UIDrawItem[128];
-    private static int s_Count;
+    /// <summary>The runtime's canvases and draw list.</summary>
+    private sealed class State
+    {
+        public readonly List<Canvas> Canvases = new();
+        public Canvas[] Sorted = new Canvas[4];
+        public UIDrawItem[] Items = new UIDrawItem[128];
+        public int Count;
+    }
 
-    public static IReadOnlyList<Canvas> Canvases => s_Canvases;
+    private static State S => EngineRuntime.FrameServices.Get<State>();
+
+    public static IReadOnlyList<Canvas> Canvases => S.Canvases;
 
     /// <summary>The widgets drawn this frame, bottom to top (valid after <see cref="Update"/>).</summary>
-    public static ReadOnlySpan<UIDrawItem> DrawList => s_Items.AsSpan(0, s_Count);
+    public static ReadOnlySpan<UIDrawItem> DrawList
+    {
+        get { var st = S; return st.Items.AsSpan(0, st.Count); }
+    }
 
     internal static void Add(Canvas c)
     {
         UISystem.Ensure();
-        if (!s_Canvases.Contains(c)) s_Canvases.Add(c);
+        var canvases = S.Canvases;
+        if (!canvases.Contains(c)) canvases.Add(c);
     }
 
-    internal static void Remove(Canvas c) => s_Canvases.Remove(c);
+    internal static void Remove(Canvas c) => S.Canvases.Remove(c);
 
     /// <summary>Lays out every canvas for the current screen size and rebuilds the draw list.</summary>
     public static void Update()
     {
-        int n = s_Canvases.Count;
-        if (s_Sorted.Length < n) s_Sorted = new Canvas[Math.Max(n, s_Sorted.Length * 2)];
-        for (int i = 0; i < n; i++) s_Sorted[i] = s_Canvases[i];
+        var st = S;
+        int n = st.Canvases.Count;
+        if (st.Sorted.Length < n) st.Sorted = new Canvas[Math.Max(n, st.Sorted.Length * 2)];
+        for (int i = 0; i < n; i++) st.Sorted[i] = st.Canvases[i];
         // Stable insertion sort by sorting order: a handful of canvases.
         for (int i = 1; i < n; i++)
         {
-            var c = s_Sorted[i];
+            var c = st.Sorted[i];
             int j = i - 1;
-            while (j >= 0 && s_Sorted[j].SortingOrder > c.SortingOrder) { s_Sorted[j + 1] = s_Sorted[j]; j--; }
-            s_Sorted[j + 1] = c;
+            while (j >= 0 && st.Sorted[j].SortingOrder > c.SortingOrder) { st.Sorted[j + 1] = st.Sorted[j]; j--; }
+            st.Sorted[j + 1] = c;
         }
-        for (int i = 0; i < s_Count; i++) s_Items[i] = default;
-        s_Count = 0;
+        for (int i = 0; i < st.Count; i++) st.Items[i] = default;
+        st.Count = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = s_Sorted[i];
-            s_Sorted[i] = null!;
+            var c = st.Sorted[i];
+            st.Sorted[i] = null!;
             if (!c.IsActiveAndEnabled) continue;
             c.Layout();
-            Visit(c.Transform, 1f, true, true, false, default);
+            Visit(st, c.Transform, 1f, true, true, false, default);
         }
     }
 
-    private static void Visit(Transform t, float alpha, bool interactable, bool blocks, bool clipped, ScreenRect clip)
+    private static void Visit(State st, Transform t, float alpha, bool interactable, bool blocks, bool clipped, ScreenRect clip)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -100,8 +111,8 @@ public static class UIWorld
                 if (comps[i] is not Graphic g || !g.Enabled) continue;
                 var rect = rt.ScreenRect;
                 var s = t.LossyScale;
-                if (s_Count == s_Items.Length) Array.Resize(ref s_Items, s_Count * 2); // grows while warming up only
-                s_Items[s_Count++] = new UIDrawItem
+                if (st.Count == st.Items.Length) Array.Resize(ref st.Items, st.Count * 2); // grows while warming up only
+                st.Items[st.Count++] = new UIDrawItem
                 {
                     Graphic = g,
                     Rect = rect,
@@ -119,7 +130,7 @@ public static class UIWorld
                 clipped = true;
             }
         }
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), alpha, interactable, blocks, clipped, clip);
+        for (int i = 0; i < t.ChildCount; i++) Visit(st, t.GetChild(i), alpha, interactable, blocks, clipped, clip);
     }
 
     private static ScreenRect Intersect(ScreenRect a, ScreenRect b)
@@ -132,9 +143,10 @@ public static class UIWorld
     /// <summary>The topmost widget under a screen point (pixels, y down) that catches the pointer, or null.</summary>
     public static Graphic? Raycast(Vector2 screenPoint)
     {
-        for (int i = s_Count - 1; i >= 0; i--)
+        var st = S;
+        for (int i = st.Count - 1; i >= 0; i--)
         {
-            ref var item = ref s_Items[i];
+            ref var item = ref st.Items[i];
             if (!item.Blocks || !item.Graphic.RaycastTarget) continue;
             if (!item.Rect.Contains(screenPoint.X, screenPoint.Y)) continue;
             if (item.Clipped && !item.Clip.Contains(screenPoint.X, screenPoint.Y)) continue;
@@ -147,9 +159,10 @@ public static class UIWorld
     /// <summary>Forgets every canvas (tests; a new runtime starts empty).</summary>
     internal static void Reset()
     {
-        s_Canvases.Clear();
-        for (int i = 0; i < s_Count; i++) s_Items[i] = default;
-        s_Count = 0;
+        var st = EngineRuntime.FrameServices.Get<State>();
+        st.Canvases.Clear();
+        for (int i = 0; i < st.Count; i++) st.Items[i] = default;
+        st.Count = 0;
     }
 }
 

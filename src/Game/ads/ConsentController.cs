@@ -36,7 +36,9 @@ public class ConsentController : Behaviour
     private RectTransform? m_Card;
 
     /// <summary>The consent screen whose panel waits for the player now, or null.</summary>
-    public static ConsentController? Asking { get; private set; }
+    public static ConsentController? Asking { get => s_Asking.Value; private set => s_Asking.Value = value; }
+
+    private static readonly RunLocal<ConsentController?> s_Asking = new();
 
     /// <summary>True while a start-up waits on this controller.</summary>
     public bool IsWaiting => m_OnGetDone != null;

@@ -12,9 +12,15 @@ namespace TumbleDash.Game.Core;
 /// </summary>
 public sealed class EventController : Behaviour
 {
-    private static EventController? s_Instance;
-    private static StaticObjectsContainer? s_StaticObjects;
-    private static bool s_IsCheckInstance;
+    /// <summary>The run's hub in charge, its container of objects kept across scenes, and whether a hub checked in.</summary>
+    private sealed class Hub
+    {
+        public EventController? Instance;
+        public StaticObjectsContainer? StaticObjects;
+        public bool IsCheckInstance;
+    }
+
+    private static readonly RunLocal<Hub> s_Hub = new(static () => new Hub());
 
     /// <summary>Keep the hub's object across scene loads.</summary>
     public bool m_IsDontDestroy;
@@ -34,10 +40,10 @@ public sealed class EventController : Behaviour
     private IEventLateUpdate[]? m_LateUpdateEvents;
 
     /// <summary>The hub in charge, or null.</summary>
-    public static EventController? Instance => s_Instance;
+    public static EventController? Instance => s_Hub.Value.Instance;
 
     /// <summary>The static-controllers container kept across scene loads, or null.</summary>
-    public static StaticObjectsContainer? StaticObjects => s_StaticObjects;
+    public static StaticObjectsContainer? StaticObjects => s_Hub.Value.StaticObjects;
 
     /// <summary>True once the behaviour arrays exist (after the consent gate).</summary>
     public bool IsInitialised => m_AwakeEvents != null;
@@ -46,12 +52,12 @@ public sealed class EventController : Behaviour
 
     protected override void Awake()
     {
-        if (!s_IsCheckInstance)
+        if (!s_Hub.Value.IsCheckInstance)
         {
-            s_IsCheckInstance = true;
+            s_Hub.Value.IsCheckInstance = true;
             CheckInstance();
         }
-        if (s_Instance != this) return; // not in charge: stays inert
+        if (s_Hub.Value.Instance != this) return; // not in charge: stays inert
 
         Log.Info("EventController Awake");
         if (m_IsDontDestroy) GameObject.DontDestroyOnLoad(GameObject);
@@ -80,29 +86,29 @@ public sealed class EventController : Behaviour
         for (int i = 0; i < hubs.Count; i++)
         {
             var hub = hubs[i];
-            if (hub.IsRemoved || hub == s_Instance) continue;
+            if (hub.IsRemoved || hub == s_Hub.Value.Instance) continue;
             count++;
             first ??= hub;
         }
         if (count > 1) throw new InvalidOperationException("More than 1 EventController on Scene");
         if (first == null) return;
-        if (s_Instance != null) GameObject.Destroy(s_Instance.GameObject);
-        s_Instance = first;
+        if (s_Hub.Value.Instance != null) GameObject.Destroy(s_Hub.Value.Instance.GameObject);
+        s_Hub.Value.Instance = first;
     }
 
     private void HoldStaticObjects()
     {
-        if (s_StaticObjects != null && s_StaticObjects.IsRemoved) s_StaticObjects = null;
+        if (s_Hub.Value.StaticObjects != null && s_Hub.Value.StaticObjects.IsRemoved) s_Hub.Value.StaticObjects = null;
         var containers = GameObject.FindObjectsOfType<StaticObjectsContainer>();
-        if (s_StaticObjects == null)
+        if (s_Hub.Value.StaticObjects == null)
         {
             if (containers.Count == 0) return;
-            s_StaticObjects = containers[0];
-            GameObject.DontDestroyOnLoad(s_StaticObjects.GameObject);
+            s_Hub.Value.StaticObjects = containers[0];
+            GameObject.DontDestroyOnLoad(s_Hub.Value.StaticObjects.GameObject);
             return;
         }
         for (int i = 0; i < containers.Count; i++)
-            if (containers[i] != s_StaticObjects) GameObject.Destroy(containers[i].GameObject);
+            if (containers[i] != s_Hub.Value.StaticObjects) GameObject.Destroy(containers[i].GameObject);
     }
 
     private void OnConsentDone()
@@ -147,7 +153,7 @@ public sealed class EventController : Behaviour
 
     private static Transform? StaticParent()
     {
-        var c = s_StaticObjects;
+        var c = s_Hub.Value.StaticObjects;
         if (c == null || c.IsRemoved) return null;
         return c.staticControllersParent;
     }
@@ -205,7 +211,7 @@ public sealed class EventController : Behaviour
     {
         Log.Info("EventController Start");
         m_Started = true;
-        s_IsCheckInstance = false;
+        s_Hub.Value.IsCheckInstance = false;
         var start = m_StartEvents;
         if (start == null) return;
         for (int i = 0; i < start.Length; i++)
@@ -216,7 +222,7 @@ public sealed class EventController : Behaviour
     protected override void Update()
     {
         var list = m_UpdateEvents;
-        if (list == null || s_Instance != this) return;
+        if (list == null || s_Hub.Value.Instance != this) return;
         float dt = GameTime.DeltaTime;
         for (int i = 0; i < list.Length; i++)
             if (list[i].IsActive()) list[i].BehaviourUpdate(dt);
@@ -225,7 +231,7 @@ public sealed class EventController : Behaviour
     protected override void FixedUpdate()
     {
         var list = m_FixedUpdateEvents;
-        if (list == null || s_Instance != this) return;
+        if (list == null || s_Hub.Value.Instance != this) return;
         float dt = GameTime.FixedDeltaTime;
         for (int i = 0; i < list.Length; i++)
             if (list[i].IsActive()) list[i].BehaviourFixedUpdate(dt);
@@ -234,7 +240,7 @@ public sealed class EventController : Behaviour
     protected override void LateUpdate()
     {
         var list = m_LateUpdateEvents;
-        if (list == null || s_Instance != this) return;
+        if (list == null || s_Hub.Value.Instance != this) return;
         float dt = GameTime.DeltaTime;
         for (int i = 0; i < list.Length; i++)
             if (list[i].IsActive()) list[i].BehaviourLateUpdate(dt);
@@ -243,7 +249,7 @@ public sealed class EventController : Behaviour
     protected override void OnApplicationPause(bool paused)
     {
         var list = m_PauseAppEvents;
-        if (list == null || s_Instance != this) return;
+        if (list == null || s_Hub.Value.Instance != this) return;
         for (int i = 0; i < list.Length; i++)
             if (list[i].IsActive()) list[i].BehaviourPauseApp(paused);
     }
@@ -251,7 +257,7 @@ public sealed class EventController : Behaviour
     protected override void OnApplicationQuit()
     {
         var list = m_QuitAppEvents;
-        if (list == null || s_Instance != this) return;
+        if (list == null || s_Hub.Value.Instance != this) return;
         for (int i = 0; i < list.Length; i++)
             if (list[i].IsActive()) list[i].BehaviourQuitApp();
     }
@@ -259,9 +265,9 @@ public sealed class EventController : Behaviour
     protected override void OnDestroy()
     {
         // A destroyed hub is no longer in charge; its pending delayed events stop with its routines.
-        if (s_Instance == this) s_Instance = null;
+        if (s_Hub.Value.Instance == this) s_Hub.Value.Instance = null;
         // A scene torn down before any of its hubs started leaves the next load to run its own uniqueness check.
-        if (!m_Started) s_IsCheckInstance = false;
+        if (!m_Started) s_Hub.Value.IsCheckInstance = false;
     }
 
     // ---- Events ----
@@ -269,13 +275,13 @@ public sealed class EventController : Behaviour
     /// <summary>Hands the event, now and completely, to every active listener of the hub in charge; nothing without a hub.</summary>
     public static void RaiseEvent(string gameEvent, EventParam param)
     {
-        s_Instance?.Dispatch(gameEvent, param);
+        s_Hub.Value.Instance?.Dispatch(gameEvent, param);
     }
 
     /// <summary>Dispatches the event after <paramref name="timeDelay"/> seconds of game time through the hub in charge then.</summary>
     public static void RaiseEventDelay(float timeDelay, string gameEvent, EventParam param)
     {
-        var hub = s_Instance;
+        var hub = s_Hub.Value.Instance;
         if (hub == null) return;
         hub.StartCoroutine(hub.m_Delays.Rent().Set(timeDelay, gameEvent, param));
     }
@@ -336,8 +342,8 @@ public sealed class EventController : Behaviour
     /// <summary>Forgets the hub in charge, the static container and the uniqueness flag (tests start each scenario clean).</summary>
     internal static void ResetStatics()
     {
-        s_Instance = null;
-        s_StaticObjects = null;
-        s_IsCheckInstance = false;
+        s_Hub.Value.Instance = null;
+        s_Hub.Value.StaticObjects = null;
+        s_Hub.Value.IsCheckInstance = false;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Physics;
+using TumbleDash.Engine.Rendering;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 using TumbleDash.Game.Racers;
@@ -64,8 +65,8 @@ public sealed partial class Autopilot : IInputSource
     private int m_LevelAtStart;
 
     private readonly Action<string> m_Report;
-    private float m_NearSum;
-    private int m_NearFrames;
+    private float m_InViewSum;
+    private int m_SeenFrames, m_HalfFrames;
     private float m_LastRivalPercent, m_LastMainY, m_LastLead;
 
     /// <summary>Called with the figures of each race the autopilot played to its end (the balancing report reads them).</summary>
@@ -135,8 +136,9 @@ public sealed partial class Autopilot : IInputSource
         {
             m_Falls = 0;
             m_WasDown = false;
-            m_NearSum = 0f;
-            m_NearFrames = 0;
+            m_InViewSum = 0f;
+            m_SeenFrames = 0;
+            m_HalfFrames = 0;
             m_LastRivalPercent = 0f;
             m_LastMainY = 0f;
             m_LastLead = 0f;
@@ -170,7 +172,8 @@ public sealed partial class Autopilot : IInputSource
         {
             Level = m_LevelAtStart, Stage = StageName(game), Won = won, Cause = cause, Seconds = frames / (float)fps, Falls = m_Falls,
             Coins = game.coinCollect, Progress = percent, LeadMetres = won ? Lead(game) : m_LastLead,
-            RivalsNearFirstHalf = m_NearFrames > 0 ? m_NearSum / m_NearFrames : 0f,
+            RivalsInViewFirstHalf = m_HalfFrames > 0 ? m_InViewSum / m_HalfFrames : 0f,
+            ShareInViewFirstHalf = m_HalfFrames > 0 ? m_SeenFrames / (float)m_HalfFrames : 0f,
         };
     }
 
@@ -196,22 +199,27 @@ public sealed partial class Autopilot : IInputSource
         return float.IsNaN(lead) ? 0f : lead;
     }
 
-    // Each frame of the race: the rivals in view over the first half, and what the end of the race is judged by.
-    private void Watch(Game game, float mainY, float mainZ, float percent)
+    // Each frame of the race: the rivals the camera shows over the first half, and what the end of the race is judged by.
+    private void Watch(Game game, float mainY, float percent)
     {
-        int near = 0;
+        int inView = 0;
         float best = 0f;
+        bool firstHalf = percent < 0.5f;
+        var camera = firstHalf ? CameraHelper.MainCam ?? Camera.Main : null;
         var racers = game.listBasePlayer;
         for (int i = 0; i < racers.Count; i++)
         {
             if (racers[i] is not IRaceRacer { IsMainPlayer: false } r) continue;
             best = MathF.Max(best, r.DistancePercent);
-            if (MathF.Abs(racers[i].Transform.Position.Z - mainZ) <= BalanceStats.IN_VIEW_METRES) near++;
+            var p = racers[i].Transform.Position;
+            // A racer in the water is out of the race, not a rival in sight.
+            if (camera != null && p.Y >= WATER_DEPTH && BalanceStats.InView(camera, p)) inView++;
         }
-        if (percent < 0.5f)
+        if (firstHalf)
         {
-            m_NearSum += near;
-            m_NearFrames++;
+            m_InViewSum += inView;
+            if (inView > 0) m_SeenFrames++;
+            m_HalfFrames++;
         }
         m_LastRivalPercent = best;
         m_LastMainY = mainY;
@@ -227,20 +235,6 @@ public sealed partial class Autopilot : IInputSource
 
     /// <summary>A racer whose body has sunk this far below the course is in the water.</summary>
     public const float WATER_DEPTH = -0.3f;
-
-    // Over the first half of the course: how many rivals are within sight of the player.
-    private void CountRivalsNear(Game game, float mainZ, float percent)
-    {
-        if (percent >= 0.5f) return;
-        int near = 0;
-        var racers = game.listBasePlayer;
-        for (int i = 0; i < racers.Count; i++)
-        {
-            if (racers[i] is IRaceRacer { IsMainPlayer: false } && MathF.Abs(racers[i].Transform.Position.Z - mainZ) <= BalanceStats.IN_VIEW_METRES) near++;
-        }
-        m_NearSum += near;
-        m_NearFrames++;
-    }
 
     private void Steer(Game game, float screenWidth)
     {
@@ -262,7 +256,7 @@ public sealed partial class Autopilot : IInputSource
         m_WasDown = down;
 
         Vector3 body = game.mainTrans.Position;
-        Watch(game, body.Y, body.Z, racer?.DistancePercent ?? 0f);
+        Watch(game, body.Y, racer?.DistancePercent ?? 0f);
         float heading = CurrentHeading(steering.TargetPos, body);
         float goal = GoalHeading(game, body);
 

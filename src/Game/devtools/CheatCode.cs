@@ -95,9 +95,14 @@ public sealed class CheatCode : Behaviour, IGuiHandler
     private CheatCodeParam? m_OpenDropdown;
 
     // Sizes from the screen width, recomputed when the window's width changes.
-    private static int s_SizedFor = -1;
-    private static int s_FontSize;
-    private static Vector2 s_ButtonSize;
+    private sealed class Sizes
+    {
+        public int SizedFor = -1;
+        public int FontSize;
+        public Vector2 ButtonSize;
+    }
+
+    private static readonly RunLocal<Sizes> s_Sizes = new(static () => new Sizes());
 
     // Drawing styles: a plain backdrop, buttons, the highlighted option (cyan text), text fields, white labels.
     private static readonly GuiStyle s_Button = new();
@@ -107,10 +112,10 @@ public sealed class CheatCode : Behaviour, IGuiHandler
     private static readonly GuiStyle s_Status = new() { DrawBackground = false, Alignment = TextAnchor.MiddleLeft, TextColor = new Color(1f, 0.75f, 0.3f) };
 
     /// <summary>Text size of the menu: the screen width / 27.</summary>
-    public static int FontSize { get { Size(); return s_FontSize; } }
+    public static int FontSize { get { Size(); return s_Sizes.Value.FontSize; } }
 
     /// <summary>A button's size: 10 x 2 text sizes.</summary>
-    public static Vector2 ButtonSize { get { Size(); return s_ButtonSize; } }
+    public static Vector2 ButtonSize { get { Size(); return s_Sizes.Value.ButtonSize; } }
 
     public ShowCheatCodeState showCheatCodeState => m_ShowCheatCodeState;
 
@@ -143,10 +148,10 @@ public sealed class CheatCode : Behaviour, IGuiHandler
     private static void Size()
     {
         int w = Screen.Width;
-        if (w == s_SizedFor) return;
-        s_SizedFor = w;
-        s_FontSize = w / 27;
-        s_ButtonSize = new Vector2(10 * s_FontSize, 2 * s_FontSize);
+        if (w == s_Sizes.Value.SizedFor) return;
+        s_Sizes.Value.SizedFor = w;
+        s_Sizes.Value.FontSize = w / 27;
+        s_Sizes.Value.ButtonSize = new Vector2(10 * s_Sizes.Value.FontSize, 2 * s_Sizes.Value.FontSize);
     }
 
     protected override void OnEnable() => Gui.Add(this);
@@ -309,7 +314,7 @@ public sealed class CheatCode : Behaviour, IGuiHandler
     {
         if (m_ShowCheatCodeState == ShowCheatCodeState.Hide) return;
         Size();
-        Gui.FontSize = s_FontSize;
+        Gui.FontSize = s_Sizes.Value.FontSize;
         Gui.CapturePointer();
         Gui.CaptureKeyboard();
         if (Input.GetKeyDown(Key.Escape))
@@ -336,7 +341,7 @@ public sealed class CheatCode : Behaviour, IGuiHandler
             m_PasswordInputEditString = string.Empty;
             return;
         }
-        var send = new ScreenRect(0f, field.YMax + s_ButtonSize.Y * 0.5f, 0f, s_ButtonSize.Y);
+        var send = new ScreenRect(0f, field.YMax + s_Sizes.Value.ButtonSize.Y * 0.5f, 0f, s_Sizes.Value.ButtonSize.Y);
         if (Gui.Button(send, "Send", s_Button)) SetCheatCodeState(ShowCheatCodeState.Hide);
     }
 
@@ -344,17 +349,17 @@ public sealed class CheatCode : Behaviour, IGuiHandler
     {
         float w = Screen.Width, h = Screen.Height;
         Gui.Box(new ScreenRect(0f, 0f, w, h), new Color(0f, 0f, 0f, 0.5f));
-        if (Gui.Button(new ScreenRect(20f, 20f, 0f, s_ButtonSize.Y), "Close", s_Button))
+        if (Gui.Button(new ScreenRect(20f, 20f, 0f, s_Sizes.Value.ButtonSize.Y), "Close", s_Button))
         {
             SetCheatCodeState(ShowCheatCodeState.Hide);
             return;
         }
-        m_InputSearchString = Gui.TextField(new ScreenRect(w - 320f, 20f, 300f, s_ButtonSize.Y), m_InputSearchString, s_Field);
-        Gui.Label(new ScreenRect(w - 470f, 20f, 150f, s_ButtonSize.Y), "Search", s_Label);
-        if (m_Status != null) Gui.Label(new ScreenRect(20f, 20f + s_ButtonSize.Y, w - 40f, 0.1f * h - 20f - s_ButtonSize.Y), m_Status, s_Status);
+        m_InputSearchString = Gui.TextField(new ScreenRect(w - 320f, 20f, 300f, s_Sizes.Value.ButtonSize.Y), m_InputSearchString, s_Field);
+        Gui.Label(new ScreenRect(w - 470f, 20f, 150f, s_Sizes.Value.ButtonSize.Y), "Search", s_Label);
+        if (m_Status != null) Gui.Label(new ScreenRect(20f, 20f + s_Sizes.Value.ButtonSize.Y, w - 40f, 0.1f * h - 20f - s_Sizes.Value.ButtonSize.Y), m_Status, s_Status);
 
         RefreshShown();
-        float p = 1.2f * s_ButtonSize.Y;
+        float p = 1.2f * s_Sizes.Value.ButtonSize.Y;
         float bar = w * 0.05f;
         var view = new ScreenRect(0f, 0.1f * h, w, 0.9f * h);
         var content = new ScreenRect(0f, 0.1f * h, w - bar, MathF.Max(0.9f * h, p * (m_Shown.Count + 7)));
@@ -367,7 +372,7 @@ public sealed class CheatCode : Behaviour, IGuiHandler
             switch (entry.type)
             {
                 case CheatCodeType.Button:
-                    if (Gui.Button(new ScreenRect(0f, y, 0f, s_ButtonSize.Y), entry.buttonText, s_Button)) Run(entry);
+                    if (Gui.Button(new ScreenRect(0f, y, 0f, s_Sizes.Value.ButtonSize.Y), entry.buttonText, s_Button)) Run(entry);
                     break;
                 case CheatCodeType.ButtonWithInputText:
                     DrawInputEntry(entry, y, w);
@@ -404,7 +409,7 @@ public sealed class CheatCode : Behaviour, IGuiHandler
     private void DrawInputEntry(CheatCodeParam entry, float y, float w)
     {
         float b = entry.inputParams.Count < 2 ? w / 2f : 2f * w / 3f;
-        if (Gui.Button(new ScreenRect(b + 10f, y, 0f, s_ButtonSize.Y), entry.buttonText, s_Button))
+        if (Gui.Button(new ScreenRect(b + 10f, y, 0f, s_Sizes.Value.ButtonSize.Y), entry.buttonText, s_Button))
         {
             Run(entry);
             return;
@@ -413,7 +418,7 @@ public sealed class CheatCode : Behaviour, IGuiHandler
         if (n == 0) return;
         float labels = 0f;
         for (int i = 0; i < n; i++)
-            if (entry.inputParams[i].label.Length > 0) labels += Gui.TextWidth(LabelText(entry.inputParams[i]), s_FontSize);
+            if (entry.inputParams[i].label.Length > 0) labels += Gui.TextWidth(LabelText(entry.inputParams[i]), s_Sizes.Value.FontSize);
         float fieldW = MathF.Min(w / 4f, (b - labels) / n);
         float x = b;
         for (int i = n - 1; i >= 0; i--)
@@ -421,26 +426,27 @@ public sealed class CheatCode : Behaviour, IGuiHandler
             var input = entry.inputParams[i];
             x -= fieldW;
             string before = input.Text;
-            string after = Gui.TextField(new ScreenRect(x, y, fieldW, s_ButtonSize.Y), before, s_Field);
+            string after = Gui.TextField(new ScreenRect(x, y, fieldW, s_Sizes.Value.ButtonSize.Y), before, s_Field);
             if (!ReferenceEquals(before, after) && after != before) input.value = after;
             if (input.label.Length > 0)
             {
                 string label = LabelText(input);
-                float lw = Gui.TextWidth(label, s_FontSize);
+                float lw = Gui.TextWidth(label, s_Sizes.Value.FontSize);
                 x -= lw;
-                Gui.Label(new ScreenRect(x, y, lw, s_ButtonSize.Y), label, s_Label);
+                Gui.Label(new ScreenRect(x, y, lw, s_Sizes.Value.ButtonSize.Y), label, s_Label);
             }
         }
     }
 
-    private static readonly Dictionary<string, string> s_Colon = new();
+    private static readonly RunLocal<Dictionary<string, string>> s_Colon = new(static () => new());
 
     private static string LabelText(InputParam p) => WithColon(p.label);
 
     /// <summary>"text: ", made once per text so drawing the menu allocates nothing.</summary>
     private static string WithColon(string text)
     {
-        if (!s_Colon.TryGetValue(text, out var s)) s_Colon[text] = s = text + ": ";
+        var colon = s_Colon.Value;
+        if (!colon.TryGetValue(text, out var s)) colon[text] = s = text + ": ";
         return s;
     }
 
@@ -448,13 +454,13 @@ public sealed class CheatCode : Behaviour, IGuiHandler
     {
         var d = entry.dropdownParam ??= new DropdownParam();
         float widest = 0f;
-        for (int i = 0; i < d.options.Count; i++) widest = MathF.Max(widest, Gui.TextWidth(d.options[i], s_FontSize));
-        float bw = Math.Clamp(widest, 3f * s_ButtonSize.Y, 0.45f * w);
-        var rect = new ScreenRect(w / 2f, y, bw, s_ButtonSize.Y);
+        for (int i = 0; i < d.options.Count; i++) widest = MathF.Max(widest, Gui.TextWidth(d.options[i], s_Sizes.Value.FontSize));
+        float bw = Math.Clamp(widest, 3f * s_Sizes.Value.ButtonSize.Y, 0.45f * w);
+        var rect = new ScreenRect(w / 2f, y, bw, s_Sizes.Value.ButtonSize.Y);
         d.dropdownRect = rect;
         string label = WithColon(entry.buttonText);
-        float lw = Gui.TextWidth(label, s_FontSize);
-        Gui.Label(new ScreenRect(rect.X - lw, y, lw, s_ButtonSize.Y), label, s_Label);
+        float lw = Gui.TextWidth(label, s_Sizes.Value.FontSize);
+        Gui.Label(new ScreenRect(rect.X - lw, y, lw, s_Sizes.Value.ButtonSize.Y), label, s_Label);
         string shown = d.isShowOption ? "Close" : d.options.Count > 0 ? d.selected : string.Empty;
         if (Gui.Button(rect, shown, s_Button))
         {

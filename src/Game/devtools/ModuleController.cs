@@ -26,8 +26,11 @@ public sealed class ModuleController : Behaviour
     public const string LOG_ENABLED_KEY = "DevTools.LogEnabled";
     public const string MEDIATION_DEBUGGER_TEXT = "Show Mediation Debugger";
 
-    public static ModuleController? instance;
-    public static CheatCode? cheatCode;
+    public static ModuleController? instance { get => s_Instance.Value; set => s_Instance.Value = value; }
+    public static CheatCode? cheatCode { get => s_CheatCode.Value; set => s_CheatCode.Value = value; }
+
+    private static readonly RunLocal<ModuleController?> s_Instance = new();
+    private static readonly RunLocal<CheatCode?> s_CheatCode = new();
 
     private ShowFPS? m_ShowFPS;
     private LogViewer? m_LogViewer;

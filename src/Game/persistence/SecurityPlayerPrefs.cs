@@ -1,3 +1,4 @@
+using TumbleDash.Engine.Core;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -42,10 +43,10 @@ public static class SecurityPlayerPrefs
         }
     }
 
-    // Derived once, on first use, from the settings in force at that moment; Lazy makes other threads wait for it.
-    private static Lazy<Derived> s_Derived = new(FromSettings);
+    // Derived once per run, on first use, from the settings in force at that moment; Lazy makes other threads wait for it.
+    private static readonly RunLocal<Lazy<Derived>> s_Derived = new(static () => new Lazy<Derived>(FromSettings));
 
-    private static Derived D => s_Derived.Value;
+    private static Derived D => s_Derived.Value.Value;
 
     private static Derived FromSettings()
     {
@@ -81,11 +82,11 @@ public static class SecurityPlayerPrefs
     internal static void UseSecrets(string keyPass, string cipherPass, byte[] salt)
     {
         var d = new Derived(keyPass, cipherPass, salt);
-        s_Derived = new Lazy<Derived>(() => d);
+        s_Derived.Value = new Lazy<Derived>(() => d);
     }
 
     /// <summary>Derives the keys from the settings again at the next use (tests, tools).</summary>
-    internal static void ResetSecrets() => s_Derived = new Lazy<Derived>(FromSettings);
+    internal static void ResetSecrets() => s_Derived.Value = new Lazy<Derived>(FromSettings);
 
     // ---- Typed operations ----
 

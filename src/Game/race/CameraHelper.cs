@@ -1,3 +1,4 @@
+using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Rendering;
 
 namespace TumbleDash.Game.Race;
@@ -11,19 +12,29 @@ public static class CameraHelper
     /// </summary>
     public const float ORTHOGRAPHIC_HALF_SIZE = 5f;
 
-    public static Camera? MainCam { get; private set; }
-    public static float MainCamHeight { get; private set; }
-    public static float MainCamHalfHeight { get; private set; }
-    public static float MainCamWidth { get; private set; }
-    public static float MainCamHalfWidth { get; private set; }
+    /// <summary>The run's main camera and its measures.</summary>
+    private sealed class Measures
+    {
+        public Camera? MainCam;
+        public float MainCamHeight, MainCamHalfHeight, MainCamWidth, MainCamHalfWidth;
+    }
+
+    private static readonly RunLocal<Measures> s_Measures = new(static () => new Measures());
+
+    public static Camera? MainCam => s_Measures.Value.MainCam;
+    public static float MainCamHeight => s_Measures.Value.MainCamHeight;
+    public static float MainCamHalfHeight => s_Measures.Value.MainCamHalfHeight;
+    public static float MainCamWidth => s_Measures.Value.MainCamWidth;
+    public static float MainCamHalfWidth => s_Measures.Value.MainCamHalfWidth;
 
     public static void SetMainCam(Camera camera)
     {
-        MainCam = camera;
-        MainCamHalfHeight = ORTHOGRAPHIC_HALF_SIZE;
-        MainCamHeight = MainCamHalfHeight * 2f;
-        MainCamHalfWidth = MainCamHalfHeight * camera.Aspect;
-        MainCamWidth = MainCamHalfWidth * 2f;
+        var m = s_Measures.Value;
+        m.MainCam = camera;
+        m.MainCamHalfHeight = ORTHOGRAPHIC_HALF_SIZE;
+        m.MainCamHeight = m.MainCamHalfHeight * 2f;
+        m.MainCamHalfWidth = m.MainCamHalfHeight * camera.Aspect;
+        m.MainCamWidth = m.MainCamHalfWidth * 2f;
     }
 
     public static float GetCamHeight(Camera cam) => 2f * ORTHOGRAPHIC_HALF_SIZE;

@@ -18,7 +18,9 @@ public sealed class DataController : Behaviour, IController, IEventListener, IEv
     public const string PLAYER_DATA_KEY = "PlayerData";
 
     /// <summary>A level to play from, given on the command line: the loaded record's level is set to it.</summary>
-    public static int? StartLevel { get; set; }
+    public static int? StartLevel { get => s_StartLevel.Value; set => s_StartLevel.Value = value; }
+
+    private static readonly RunLocal<int?> s_StartLevel = new();
 
     // Scene settings: the configuration assets this controller publishes.
     public GameConfig? m_GameConfig;

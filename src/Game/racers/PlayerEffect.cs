@@ -15,7 +15,8 @@ public sealed class PlayerEffect : Behaviour
     public ParticleSystem? effectLand;
     public ParticleSystem? effectDashFlash;
 
-    private static readonly List<TrailRenderer> s_Trails = new();
+    // Scratch for the search below, one per thread: runs on other threads may clear trails at the same time.
+    [ThreadStatic] private static List<TrailRenderer>? s_Trails;
 
     /// <summary>Stops all three effects.</summary>
     public void OnReset()
@@ -30,9 +31,10 @@ public sealed class PlayerEffect : Behaviour
     /// <summary>Clears every trail below <paramref name="root"/>, inactive ones included.</summary>
     public static void ClearTrails(Transform root)
     {
-        s_Trails.Clear();
-        root.GameObject.GetComponentsInChildren(s_Trails, includeInactive: true);
-        for (int i = 0; i < s_Trails.Count; i++) s_Trails[i].Clear();
-        s_Trails.Clear();
+        var trails = s_Trails ??= new List<TrailRenderer>();
+        trails.Clear();
+        root.GameObject.GetComponentsInChildren(trails, includeInactive: true);
+        for (int i = 0; i < trails.Count; i++) trails[i].Clear();
+        trails.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using TumbleDash.Engine.Core;
 using TumbleDash.Engine.Animation;
 
 namespace TumbleDash.Game.Racers;
@@ -22,10 +23,11 @@ public static class RacerAnimations
     /// <summary>Number of losing poses ("Stance" 0..LoseCount-1).</summary>
     public const int LoseCount = 4;
 
-    private static AnimatorController? s_Controller;
+    // Process-wide: the controller is read-only once made, so every run's animators can share it.
+    private static readonly Lazy<AnimatorController> s_Controller = new(CreateController);
 
     /// <summary>One shared controller for every racer (animators keep their own state).</summary>
-    public static AnimatorController Controller => s_Controller ??= CreateController();
+    public static AnimatorController Controller => s_Controller.Value;
 
     public static string DanceState(int stance) => DanceStatePrefix + stance;
     public static string LoseState(int stance) => LoseStatePrefix + stance;

@@ -1,3 +1,4 @@
+using TumbleDash.Engine.Core;
 namespace TumbleDash.Game.Sdk;
 
 /// <summary>Whether consent rules apply to this user, as the ad network's consent check answers.</summary>
@@ -96,14 +97,20 @@ public interface IAdNetworkKit
 /// </summary>
 public static class AdNetwork
 {
-    private static IAdNetworkKit s_Current = new AbsentAdNetwork();
+    // The run's kit, handed over whole (the kit's threads read it).
+    private sealed class Slot
+    {
+        public IAdNetworkKit Current = new AbsentAdNetwork();
+    }
 
-    public static IAdNetworkKit Current => Volatile.Read(ref s_Current);
+    private static readonly RunLocal<Slot> s_Slot = new(static () => new Slot());
+
+    public static IAdNetworkKit Current => Volatile.Read(ref s_Slot.Value.Current);
 
     /// <summary>Puts <paramref name="kit"/> in place; null puts the absent kit back.</summary>
     public static void Install(IAdNetworkKit? kit)
     {
-        var old = Interlocked.Exchange(ref s_Current, kit ?? new AbsentAdNetwork());
+        var old = Interlocked.Exchange(ref s_Slot.Value.Current, kit ?? new AbsentAdNetwork());
         if (!ReferenceEquals(old, kit)) (old as IDisposable)?.Dispose();
     }
 }

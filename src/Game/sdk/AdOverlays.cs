@@ -19,7 +19,7 @@ public sealed class WidgetAdPresenter : IAdPresenter
     private HouseAdDebugger? m_Debugger;
 
     /// <summary>A full-window advert or the debugger is on screen (presses then never reach the game).</summary>
-    public static bool IsAnyAdOnScreen => HouseAdOverlay.s_Showing > 0;
+    public static bool IsAnyAdOnScreen => HouseAdOverlay.Showing > 0;
 
     public bool IsShowingFullScreen => m_Overlay != null && !m_Overlay.IsRemoved && m_Overlay.IsShowing;
 
@@ -153,7 +153,10 @@ public static class HouseCreatives
 public sealed class HouseAdOverlay : Behaviour, IGuiHandler
 {
     /// <summary>Full-window adverts and debugger overlays on screen now.</summary>
-    internal static int s_Showing;
+    /// <summary>Full-window adverts of the run on screen.</summary>
+    internal static int Showing { get => s_Showing.Value; set => s_Showing.Value = value; }
+
+    private static readonly RunLocal<int> s_Showing = new();
 
     private const float CARD_MARGIN_Y = 170f;
 
@@ -228,7 +231,7 @@ public sealed class HouseAdOverlay : Behaviour, IGuiHandler
         if (!m_Showing)
         {
             m_Showing = true;
-            s_Showing++;
+            Showing++;
             EngineRuntime.Current?.HoldGameClock(this);
         }
         // Stays registered once added (it reads nothing while closed): closing from its own pass must not change the list.
@@ -285,7 +288,7 @@ public sealed class HouseAdOverlay : Behaviour, IGuiHandler
     {
         if (!m_Showing) return;
         m_Showing = false;
-        s_Showing--;
+        Showing--;
         EngineRuntime.Current?.ReleaseGameClock(this);
         m_Content.SetActive(false);
         var done = m_OnClosed;
@@ -298,7 +301,7 @@ public sealed class HouseAdOverlay : Behaviour, IGuiHandler
         Gui.Remove(this);
         if (!m_Showing) return;
         m_Showing = false;
-        s_Showing--;
+        Showing--;
         EngineRuntime.Current?.ReleaseGameClock(this);
     }
 
@@ -426,7 +429,7 @@ public sealed class HouseAdDebugger : Behaviour, IGuiHandler
         if (!m_Showing)
         {
             m_Showing = true;
-            HouseAdOverlay.s_Showing++;
+            HouseAdOverlay.Showing++;
             EngineRuntime.Current?.HoldGameClock(this);
         }
         // Stays registered once added (it reads nothing while closed): closing from its own pass must not change the list.
@@ -454,7 +457,7 @@ public sealed class HouseAdDebugger : Behaviour, IGuiHandler
     {
         if (!m_Showing) return;
         m_Showing = false;
-        HouseAdOverlay.s_Showing--;
+        HouseAdOverlay.Showing--;
         EngineRuntime.Current?.ReleaseGameClock(this);
         m_Content.SetActive(false);
     }
@@ -464,7 +467,7 @@ public sealed class HouseAdDebugger : Behaviour, IGuiHandler
         Gui.Remove(this);
         if (!m_Showing) return;
         m_Showing = false;
-        HouseAdOverlay.s_Showing--;
+        HouseAdOverlay.Showing--;
         EngineRuntime.Current?.ReleaseGameClock(this);
     }
 }

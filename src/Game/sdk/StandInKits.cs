@@ -24,7 +24,7 @@ public static class StandInKits
     public const string KEEP_FILES_SETTING = "kits.record.keepFiles";
     public const string REMOTE_URL_SETTING = "remoteConfig.url";
 
-    private static readonly List<KitRecorder> s_Recorders = new();
+    private static readonly RunLocal<List<KitRecorder>> s_Recorders = new(static () => new());
 
     /// <summary>The folder the kits record into, below <paramref name="dataDirectory"/>.</summary>
     public static string RecordDirectory(string dataDirectory) => Path.Combine(dataDirectory, KitRecorder.FOLDER);
@@ -40,7 +40,7 @@ public static class StandInKits
         KitRecorder Recorder(string kit)
         {
             var r = new KitRecorder(dir, kit, maxBytes, keep);
-            s_Recorders.Add(r);
+            s_Recorders.Value.Add(r);
             return r;
         }
 
@@ -61,8 +61,8 @@ public static class StandInKits
     /// <summary>Closes the records and puts the absent kits back.</summary>
     public static void Uninstall()
     {
-        foreach (var r in s_Recorders) r.Dispose();
-        s_Recorders.Clear();
+        foreach (var r in s_Recorders.Value) r.Dispose();
+        s_Recorders.Value.Clear();
         OutsideKits.Reset();
     }
 

@@ -68,9 +68,14 @@ public interface IAnalyticsKit
 /// </summary>
 public static class OutsideKits
 {
-    public static ISocialKit Social { get; set; } = AbsentSocialKit.Instance;
-    public static IAnalyticsKit Analytics { get; set; } = AbsentAnalyticsKit.Instance;
-    public static IAttributionKit Attribution { get; set; } = AbsentAttributionKit.Instance;
+    private static readonly RunLocal<ISocialKit> s_Social = new(static () => AbsentSocialKit.Instance);
+    private static readonly RunLocal<IAnalyticsKit> s_Analytics = new(static () => AbsentAnalyticsKit.Instance);
+    private static readonly RunLocal<IAttributionKit> s_Attribution = new(static () => AbsentAttributionKit.Instance);
+
+    // The run's kits.
+    public static ISocialKit Social { get => s_Social.Value; set => s_Social.Value = value; }
+    public static IAnalyticsKit Analytics { get => s_Analytics.Value; set => s_Analytics.Value = value; }
+    public static IAttributionKit Attribution { get => s_Attribution.Value; set => s_Attribution.Value = value; }
 
     /// <summary>Back to no kits (tests).</summary>
     public static void Reset()

@@ -16,7 +16,9 @@ public sealed class CoinPops : Behaviour
     private const float RISE = 1.4f;
 
     /// <summary>The pop layer on screen now, if any (the player's racer shows its pick-ups through it).</summary>
-    public static CoinPops? Current { get; private set; }
+    public static CoinPops? Current { get => s_Current.Value; private set => s_Current.Value = value; }
+
+    private static readonly RunLocal<CoinPops?> s_Current = new();
 
     public RectTransform[] labels = [];
     public Canvas? canvas;

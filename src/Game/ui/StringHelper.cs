@@ -5,7 +5,8 @@ namespace TumbleDash.Game.UI;
 /// <summary>Decimal text of integers, made once per value and reused, so coin, level and price texts allocate only the first time.</summary>
 public static class StringHelper
 {
-    private static readonly Dictionary<int, string> s_Numbers = new();
+    // Process-wide: the texts never change, and runs on several threads share them.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> s_Numbers = new();
 
     public static string GetNumber(int value)
     {

@@ -7,7 +7,10 @@ namespace TumbleDash.Game.Util;
 public static class MathHelper
 {
     /// <summary>Scratch list of candidate indices, reused by every call of <see cref="GetRandomIndexByList"/>.</summary>
-    public static readonly List<int> listTemp = new();
+    /// <summary>Scratch list of the calling thread (runs on other threads pick at the same time).</summary>
+    public static List<int> listTemp => s_ListTemp ??= new();
+
+    [ThreadStatic] private static List<int>? s_ListTemp;
 
     /// <summary>Raises <paramref name="value"/> to <paramref name="min"/>, then lowers it to <paramref name="max"/>
     /// (so with min above max the result is max).</summary>

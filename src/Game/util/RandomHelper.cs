@@ -29,7 +29,9 @@ public static class RandomHelper
 public static class RandomUtils
 {
     /// <summary>The shared generator, made unseeded on first use and replaced by <see cref="SampleWithSeed{T}"/>.</summary>
-    public static Random? rng;
+    public static Random? rng { get => s_Rng.Value; set => s_Rng.Value = value; }
+
+    private static readonly RunLocal<Random?> s_Rng = new();
 
     private static Random Rng => rng ??= new Random();
 
@@ -39,8 +41,8 @@ public static class RandomUtils
     /// <summary>Reseeds the shared generator with <paramref name="seed"/> and draws an element with it.</summary>
     public static T SampleWithSeed<T>(IList<T> list, int seed)
     {
-        rng = new Random(seed);
-        return list[rng.Next(list.Count)];
+        var seeded = rng = new Random(seed);
+        return list[seeded.Next(list.Count)];
     }
 
     /// <summary>Shuffles in place with the shared generator.</summary>
