@@ -120,8 +120,9 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     protected Game GameRecord => m_Game ??= Pool.Get<Game>();
 
     /// <summary>
-    /// A racer from its own template has its parts set by the template; one added in code to an instance of the racer
-    /// template (<see cref="ScriptedRacer"/>) finds them. A template leaves the animator's controller empty: every racer
+    /// A racer from its own template has its parts set by the template (the base racer template wires them once for
+    /// every kind of racer); one added in code to an instance of the racer body template (<see cref="ScriptedRacer"/>)
+    /// finds them. A template leaves the animator's controller empty: every racer
     /// plays the shared racer one.
     /// </summary>
     protected override void Awake()
