@@ -176,8 +176,12 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
         m_Game ??= Pool.Get<Game>();
         OnResetAll();
         SetSpeed();
-        m_PosZStart = trans.Position.Z;
-        m_TotalLenghtRace = MathF.Abs(trans.Position.Z - posZTarget);
+        // Progress is the share of the course covered from the start. A stage may put computer racers further up the
+        // course than the player (staggered start slots); they are measured from where the player starts, so that
+        // one running ahead of the player is ahead of it on the progress bar too, not behind it.
+        var main = m_Game.mainPlayer;
+        m_PosZStart = !isMainPlayer && main != null && !ReferenceEquals(main, this) ? main.m_PosZStart : trans.Position.Z;
+        m_TotalLenghtRace = MathF.Abs(m_PosZStart - posZTarget);
         ragdollBalance.CollisionLayers = m_LayerMaskObstacle;
         rigidbody.Constraints = RigidbodyConstraints.FreezeRotation;
     }
