@@ -88,7 +88,11 @@ internal sealed class TreeDef(NodeDef[] nodes, int[] roots)
 
     /// <summary>Makes the objects, then sets every field (so references may point at any object of the tree).
     /// Wake-ups are the caller's business (it builds inside a deferred build).</summary>
-    public GameObject[] Build(Transform? parent)
+    public GameObject[] Build(Transform? parent) => Build(parent, null, null);
+
+    /// <summary>As <see cref="Build(Transform?)"/>, the first root's component of type <paramref name="replaced"/>
+    /// made as <paramref name="kind"/> (a type derived from it), with the same values.</summary>
+    public GameObject[] Build(Transform? parent, Type? replaced, Type? kind)
     {
         var scope = new BuildScope
         {
@@ -114,6 +118,7 @@ internal sealed class TreeDef(NodeDef[] nodes, int[] roots)
                 for (int k = 0; k < n.Components.Length; k++)
                 {
                     var type = n.Components[k].Type;
+                    if (type == replaced && i == Roots[0]) type = kind!;
                     if (type.IsAbstract)
                         throw Fail(n, type.Name, $"{type.Name} is abstract: only an instance that replaces it with a kind of {type.Name} (\"replaces\": \"{type.Name}\") can be built");
                     Component c;

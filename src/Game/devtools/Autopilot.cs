@@ -67,6 +67,9 @@ public sealed partial class Autopilot : IInputSource
     private readonly Action<string>? m_Report;
     private float m_InViewSum;
     private int m_SeenFrames, m_HalfFrames;
+    /// <summary>Whether a rival was on screen at each whole second of the race so far.</summary>
+    private readonly bool[] m_SeenAtSecond = new bool[RaceResult.MAX_TIMELINE_SECONDS];
+    private int m_Seconds;
     private float m_LastRivalPercent, m_LastMainY, m_LastLead;
 
     /// <summary>Called with the figures of each race the autopilot played to its end (the balancing report reads them).</summary>
@@ -149,6 +152,7 @@ public sealed partial class Autopilot : IInputSource
             m_InViewSum = 0f;
             m_SeenFrames = 0;
             m_HalfFrames = 0;
+            m_Seconds = 0;
             m_LastRivalPercent = 0f;
             m_LastMainY = 0f;
             m_LastLead = 0f;
@@ -184,6 +188,10 @@ public sealed partial class Autopilot : IInputSource
             Coins = game.coinCollect, Progress = percent, LeadMetres = won ? Lead(game) : m_LastLead,
             RivalsInViewFirstHalf = m_HalfFrames > 0 ? m_InViewSum / m_HalfFrames : 0f,
             ShareInViewFirstHalf = m_HalfFrames > 0 ? m_SeenFrames / (float)m_HalfFrames : 0f,
+            InViewBySecond = string.Create(m_Seconds, m_SeenAtSecond, static (span, seen) =>
+            {
+                for (int i = 0; i < span.Length; i++) span[i] = seen[i] ? '1' : '0';
+            }),
         };
     }
 
@@ -209,13 +217,17 @@ public sealed partial class Autopilot : IInputSource
         return float.IsNaN(lead) ? 0f : lead;
     }
 
-    // Each frame of the race: the rivals the camera shows over the first half, and what the end of the race is judged by.
+    // Each frame of the race: the rivals the camera shows (over the first half, and at each whole second for the
+    // timeline), and what the end of the race is judged by.
     private void Watch(Game game, float mainY, float percent)
     {
         int inView = 0;
         float best = 0f;
         bool firstHalf = percent < 0.5f;
-        var camera = firstHalf ? CameraHelper.MainCam ?? Camera.Main : null;
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        // The first frame of each whole second of the race (a frame the steering skipped is caught up on the next).
+        bool tick = m_Seconds < m_SeenAtSecond.Length && m_FramesInState >= m_Seconds * fps;
+        var camera = firstHalf || tick ? CameraHelper.MainCam ?? Camera.Main : null;
         var racers = game.listBasePlayer;
         for (int i = 0; i < racers.Count; i++)
         {
@@ -231,6 +243,7 @@ public sealed partial class Autopilot : IInputSource
             if (inView > 0) m_SeenFrames++;
             m_HalfFrames++;
         }
+        if (tick) m_SeenAtSecond[m_Seconds++] = inView > 0;
         m_LastRivalPercent = best;
         m_LastMainY = mainY;
         m_LastLead = Lead(game);

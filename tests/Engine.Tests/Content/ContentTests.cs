@@ -356,9 +356,18 @@ public sealed class ContentTests : IDisposable
         }
         AssertReplaced(content.GetTemplate("a").Instantiate());
         AssertReplaced(SceneManager.LoadSceneNow("s", content.GetScene("s").Build).GetRoot(1));
-        // The template with the abstract component is a base: it cannot be built on its own.
-        var ex = Assert.Throws<ContentException>(() => content.GetTemplate("b").Instantiate());
+        // The template with the abstract component is a base: it cannot be built on its own, only as a variant, which
+        // code can also ask for.
+        var b = content.GetTemplate("b");
+        var ex = Assert.Throws<ContentException>(() => b.Instantiate());
         Assert.Contains("ProbeBase is abstract", ex.Message);
+        var variant = b.Variant(typeof(ProbeBase), typeof(ProbeVariant)).Instantiate();
+        Assert.Equal(["MeshRenderer", "ProbeVariant", "ContentProbe"], variant.GetComponents<Component>().Select(c => c.GetType().Name));
+        var made = variant.GetComponent<ProbeVariant>()!;
+        Assert.Equal((1, 0), (made.shared, made.own));
+        Assert.Same(variant.Transform.Find("Arm"), made.link);
+        Assert.Throws<ArgumentException>(() => b.Variant(typeof(ProbeBase), typeof(ContentProbe)));
+        Assert.Throws<ArgumentException>(() => content.GetTemplate("a").Variant(typeof(ProbeBase), typeof(ProbeVariant)));
     }
 
     /// <summary>Mistakes in what an instance adds to its template b (an arm and two legs).</summary>
