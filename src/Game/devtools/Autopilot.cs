@@ -64,7 +64,7 @@ public sealed partial class Autopilot : IInputSource
     private bool m_WasDown;
     private int m_LevelAtStart;
 
-    private readonly Action<string> m_Report;
+    private readonly Action<string>? m_Report;
     private float m_InViewSum;
     private int m_SeenFrames, m_HalfFrames;
     /// <summary>Whether a rival was on screen at each whole second of the race so far.</summary>
@@ -80,7 +80,17 @@ public sealed partial class Autopilot : IInputSource
     public Autopilot(IInputSource? inner = null, Action<string>? report = null)
     {
         m_Inner = inner;
-        m_Report = report ?? (static line => Log.Info(line));
+        m_Report = report;
+    }
+
+    // A line for the reporter given, or for the log when it keeps information lines; the log's lines are not even
+    // made when it does not (a race's first frame then allocates nothing for them).
+    private bool Reporting => m_Report != null || Log.Filter <= LogType.Log;
+
+    private void Say(string line)
+    {
+        if (m_Report != null) m_Report(line);
+        else Log.Info(line);
     }
 
     /// <summary>The heading (degrees right of +z) the autopilot last chose.</summary>
@@ -147,7 +157,7 @@ public sealed partial class Autopilot : IInputSource
             m_LastMainY = 0f;
             m_LastLead = 0f;
             m_LevelAtStart = Pool.Get<PlayerSecret>().level;
-            m_Report($"autopilot: race started, level {m_LevelAtStart}");
+            if (Reporting) Say($"autopilot: race started, level {m_LevelAtStart}");
         }
         else if (left == GameState.Playing && game.gameState == GameState.GameOver)
         {
@@ -156,11 +166,11 @@ public sealed partial class Autopilot : IInputSource
             // A won race levels the player up before the state turns to game over; a computer racer crossing
             // first ends it as a loss even when the player reaches the line afterwards.
             bool won = Pool.Get<PlayerSecret>().level > m_LevelAtStart;
-            m_Report($"autopilot: race over after {frames} frames, level {m_LevelAtStart}, the player {(won ? "won" : "lost")} at {percent:P0} of the course, down {m_Falls} times, {game.coinCollect} coins");
+            if (Reporting) Say($"autopilot: race over after {frames} frames, level {m_LevelAtStart}, the player {(won ? "won" : "lost")} at {percent:P0} of the course, down {m_Falls} times, {game.coinCollect} coins");
             RaceFinished?.Invoke(Result(game, won, frames, percent));
         }
         else if (game.gameState == GameState.GameOver && left != GameState.GameOver)
-            m_Report($"autopilot: the race ended from {left} without being run");
+            if (Reporting) Say($"autopilot: the race ended from {left} without being run");
     }
 
     // The figures of a finished race: how it ended, and where the nearest rival was. The end of the race marks the
