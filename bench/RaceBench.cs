@@ -69,7 +69,11 @@ public static class RaceBench
         string dir = Path.Combine(Path.GetTempPath(), "td-racebench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         // As the executable does at start-up (Program.Main), unless --cold-code asks for the old start.
-        if (!coldCode) CodeWarmup.StartInBackground(typeof(EventController).Assembly, typeof(EngineRuntime).Assembly);
+        if (!coldCode)
+        {
+            CodeWarmup.StartInBackground(typeof(EventController).Assembly, typeof(EngineRuntime).Assembly);
+            TumbleDash.Game.Persistence.JsonDotNetModule.WarmUpInBackground();
+        }
         // Errors and exceptions of the game show on the console; warnings (the stand-in kits') do not.
         Log.ResetSinks(console: true);
         Log.Filter = LogType.Error;

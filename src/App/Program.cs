@@ -33,6 +33,7 @@ public static class Program
         if (options.BalanceReport != null) return BalanceReportCommand.Run(options);
         // The game's code is compiled in the background while the window, content and first level are made.
         CodeWarmup.StartInBackground(typeof(TumbleDash.Game.Core.EventController).Assembly, typeof(EngineRuntime).Assembly, typeof(Program).Assembly);
+        TumbleDash.Game.Persistence.JsonDotNetModule.WarmUpInBackground();
         return GameSession.Run(options);
     }
 

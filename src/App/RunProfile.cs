@@ -69,16 +69,26 @@ internal sealed class RunProfile
     /// <summary>Frames between two memory lines of a long run.</summary>
     public const int MemoryLineFrames = 100_000;
 
-    /// <summary>Takes in the drawing of the frame (windowed).</summary>
-    public void FrameDrawn(long drawTicks, int drawCalls)
+    /// <summary>Takes in the drawing of the frame (windowed): building and issuing it, and handing it to the display.</summary>
+    public void FrameDrawn(long renderTicks, long presentTicks, int drawCalls)
     {
-        m_Stats.Drawing.Add(FrameStats.ToNs(drawTicks));
-        m_Stats.DrawCalls.Add(drawCalls);
-        if (m_RaceFrame)
-        {
-            m_Race.Drawing.Add(FrameStats.ToNs(drawTicks));
-            m_Race.DrawCalls.Add(drawCalls);
-        }
+        Drawn(m_Stats, renderTicks, presentTicks, drawCalls);
+        if (m_RaceFrame) Drawn(m_Race, renderTicks, presentTicks, drawCalls);
+    }
+
+    private static void Drawn(FrameStats stats, long renderTicks, long presentTicks, int drawCalls)
+    {
+        stats.Drawing.Add(FrameStats.ToNs(renderTicks + presentTicks));
+        stats.Render.Add(FrameStats.ToNs(renderTicks));
+        stats.Present.Add(FrameStats.ToNs(presentTicks));
+        stats.DrawCalls.Add(drawCalls);
+    }
+
+    /// <summary>Takes in the wait for the next frame's turn after the frame (windowed).</summary>
+    public void FrameWaited(long ticks)
+    {
+        m_Stats.Waiting.Add(FrameStats.ToNs(ticks));
+        if (m_RaceFrame) m_Race.Waiting.Add(FrameStats.ToNs(ticks));
     }
 
     public void Print(TextWriter w)

@@ -41,6 +41,7 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
         GameSession.BuildScene(demo);
         var profile = options.Profile ? new RunProfile(runtime, $"windowed {settings.Width}x{settings.Height}") : null;
 
+        var pacer = new FramePacer();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
         bool screenshotTaken = false, screenshotSaved = true;
@@ -61,12 +62,15 @@ internal sealed class WindowedHost(CommandLineOptions options, GameSession.Scene
                 profile?.FrameRan();
                 frames++;
                 bool last = Application.QuitRequested || (options.Frames is { } n && frames >= n);
-                long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (last && screenshot != null) { screenshotSaved = window.DrawFrame(screenshot); screenshotTaken = true; }
                 else window.DrawFrame();
-                profile?.FrameDrawn(System.Diagnostics.Stopwatch.GetTimestamp() - drawStart, window.Renderer.DrawCalls);
+                profile?.FrameDrawn(window.LastRenderTicks, window.LastPresentTicks, window.Renderer.DrawCalls);
                 GameSession.EndFrame();
                 if (last) break;
+                // The next frame's turn, then the input that came in meanwhile (as fresh as it can be for that frame).
+                long waited = pacer.Wait(Application.TargetFrameRate);
+                profile?.FrameWaited(waited);
+                window.PollEvents();
             }
             GameSession.Quit(runtime);
         }

@@ -27,7 +27,6 @@ public sealed class GameWindow : IDisposable
 {
     private bool m_Open;
     private bool m_Unfocused;
-    private int m_Fps;
 
     public SceneRenderer Renderer { get; }
 
@@ -58,7 +57,6 @@ public sealed class GameWindow : IDisposable
             SetWindowMinSize(settings.MinWidth, settings.MinHeight);
             SetExitKey(Raylib_cs.KeyboardKey.Null);
             unsafe { MouseButtonEvents.Install((IntPtr)GetWindowHandle()); }
-            ApplyFrameRate();
             UpdateScreen();
             Renderer = new SceneRenderer();
             AntiAliasingInUse = ChooseAntiAliasing(settings.AntiAliasing);
@@ -100,7 +98,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>True once the player closed the window.</summary>
     public bool CloseRequested => WindowShouldClose();
 
-    /// <summary>Reads window state that changed since the last frame: size, scale, focus, frame rate target.</summary>
+    /// <summary>Reads window state that changed since the last frame: size, scale, focus.</summary>
     public void BeginFrame()
     {
         if (Input.FullscreenToggleRequested)
@@ -109,7 +107,6 @@ public sealed class GameWindow : IDisposable
             ToggleFullscreen();
         }
         if (IsWindowResized()) UpdateScreen();
-        ApplyFrameRate();
         bool unfocused = !IsWindowFocused() || IsWindowMinimized();
         if (unfocused != m_Unfocused)
         {
@@ -118,17 +115,38 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Draws one frame; with <paramref name="screenshotPath"/> the finished image is also saved as a PNG.
-    /// Returns false when the screenshot could not be written.</summary>
+    /// <summary>Draws one frame and hands it to the display; with <paramref name="screenshotPath"/> the finished
+    /// image is also saved as a PNG. Returns false when the screenshot could not be written. The window's events are
+    /// read by <see cref="PollEvents"/>, which the loop calls once it has waited for the next frame's turn.</summary>
     public bool DrawFrame(string? screenshotPath = null)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginDrawing();
         Renderer.Render(GetScreenWidth(), GetScreenHeight());
         bool saved = true;
         if (screenshotPath != null) saved = SaveScreenshot(screenshotPath);
-        EndDrawing();
+        long issued = System.Diagnostics.Stopwatch.GetTimestamp();
+        // What raylib's EndDrawing does up to its own frame wait: the last batch, then the swap. The loop paces
+        // frames itself (FramePacer), so raylib's wait, which counts from the end of the previous wait and so lets
+        // every late frame push the later ones back, is left out.
+        Rlgl.DrawRenderBatchActive();
+        SwapScreenBuffer();
+        long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastRenderTicks = issued - start;
+        LastPresentTicks = presented - issued;
         return saved;
     }
+
+    /// <summary>Stopwatch ticks the last <see cref="DrawFrame"/> spent building and issuing the drawing.</summary>
+    public long LastRenderTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks the last <see cref="DrawFrame"/> spent handing the image to the display: the GL
+    /// finishing the frame (all of the pixel work under a software GL) and the buffer swap.</summary>
+    public long LastPresentTicks { get; private set; }
+
+    /// <summary>Reads the window's input and state events that arrived since the last call; once a frame, between
+    /// <see cref="DrawFrame"/> and the next frame.</summary>
+    public void PollEvents() => PollInputEvents();
 
     private static bool SaveScreenshot(string path)
     {
@@ -161,14 +179,6 @@ public sealed class GameWindow : IDisposable
         ToggleBorderlessWindowed();
         UpdateScreen();
         Log.Info(IsFullscreen ? $"fullscreen at {GetMonitorWidth(GetCurrentMonitor())}x{GetMonitorHeight(GetCurrentMonitor())}" : "windowed");
-    }
-
-    private void ApplyFrameRate()
-    {
-        int fps = Application.TargetFrameRate;
-        if (fps == m_Fps) return;
-        m_Fps = fps;
-        SetTargetFPS(fps > 0 ? fps : 0);
     }
 
     private static void UpdateScreen()

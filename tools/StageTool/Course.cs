@@ -164,16 +164,26 @@ public sealed class Course
         Track.Add(ramp);
     }
 
+    /// <summary>
+    /// The start slots (x, height of the floor under the slot, z), Slot00 first: the player stands on Slot13 or
+    /// Slot14, a computer racer on each of the others. The player outruns every computer racer, so they stand
+    /// staggered up the course, clear of the dash pads, slopes and trampoline, to be caught through the first half.
+    /// </summary>
+    public (double X, double Floor, double Z)[] StartSlots = BumpStart;
+
+    /// <summary>Slots for a course with its pair of dash pads between z 22 and 30 and a bump at 40 (deck 1.2 high from 43 to 53).</summary>
+    public static readonly (double X, double Floor, double Z)[] BumpStart =
+    [
+        (-4, 0, -2), (2, 0, -2), (4, 0, -4), (-1, 0, 5), (3, 0, 9), (-3, 0, 13), (1, 0, 17), (0, 0, 21), (-1, 0, 31),
+        (3, 0, 33), (-3, 0, 35), (2, 1.2, 46), (-2, 1.2, 50), (-2, 0, -6), (0, 0, -6),
+    ];
+
     /// <summary>Everything at the two ends: slots, start line and gate, finish line, arch and trigger, target.</summary>
     private void Ends(double startY, double finishY)
     {
         var start = new Node("StartPos");
-        (double X, double Z)[] slots =
-        [
-            (-4, -2), (-2, -2), (0, -2), (2, -2), (4, -2), (-4, -4), (-2, -4), (0, -4), (2, -4), (4, -4),
-            (-4, -6), (4, -6), (2, -6), (-2, -6), (0, -6),
-        ];
-        for (int i = 0; i < slots.Length; i++) start.Add(new Node("Slot" + Node.Num2(i)).At(slots[i].X, startY + 0.2, slots[i].Z));
+        for (int i = 0; i < StartSlots.Length; i++)
+            start.Add(new Node("Slot" + Node.Num2(i)).At(StartSlots[i].X, startY + StartSlots[i].Floor + 0.2, StartSlots[i].Z));
         Root.Add(start);
 
         Track.Add(new Node("StartLine").At(0, startY + 0.015, 0).Size(12, 1, 0.8).Mesh("Plane", "StartLineWhite", shadows: false));

@@ -104,6 +104,12 @@ public static partial class StageLayouts
     private static Node SlideFloor()
     {
         var c = new Course("SlideFloor", 240);
+        // Dash pads at 8, the first climb from 20 to its deck (3 high, 36 to 56): the furthest computer racers on the deck.
+        c.StartSlots =
+        [
+            (-4, 0, -2), (2, 0, -2), (4, 0, -4), (-1, 0, 4), (0, 0, 8), (3, 0, 13), (-3, 0, 16), (1, 0, 18), (-2, 3, 39),
+            (2, 3, 43), (-3, 3, 47), (3, 3, 51), (0, 3, 54), (-2, 0, -6), (0, 0, -6),
+        ];
         c.FallOutVolume();
         const double high = 3;
         string[] floors = ["FloorCream", "FloorMint", "FloorLilac"];

@@ -11,6 +11,32 @@ internal sealed class ComponentDef(Type type)
     public Type Type { get; } = type;
     public MemberSlot[] Slots = [];
     public ValueDef[] Values = [];
+    /// <summary>The template's component this one replaces: its values are set first, then this one's.</summary>
+    public ComponentDef? Replaced;
+    /// <summary>Where the replaced component's references count from, relative to this one's base (both move
+    /// together when the tree is instanced into another).</summary>
+    public int ReplacedBaseDelta;
+
+    /// <summary>Sets the values of the replaced components (oldest first), then this one's; <paramref name="field"/>
+    /// names the one being set (for the error when it fails).</summary>
+    public void Fill(Component c, BuildScope scope, int refBase, ref string field)
+    {
+        Replaced?.Fill(c, scope, refBase + ReplacedBaseDelta, ref field);
+        scope.Base = refBase;
+        for (int s = 0; s < Slots.Length; s++)
+        {
+            field = Slots[s].Name;
+            Slots[s].Set(c, Values[s].Make(scope));
+        }
+    }
+
+    /// <summary>Sets the values that need no built objects (no references), the replaced components' first.</summary>
+    public void FillValues(object c)
+    {
+        Replaced?.FillValues(c);
+        for (int s = 0; s < Slots.Length; s++)
+            if (!Values[s].UsesRefs) Slots[s].Set(c, Values[s].Make(null));
+    }
 }
 
 /// <summary>A parsed object of a tree, kept in a flat pre-order list (parents before children).</summary>
@@ -62,7 +88,11 @@ internal sealed class TreeDef(NodeDef[] nodes, int[] roots)
 
     /// <summary>Makes the objects, then sets every field (so references may point at any object of the tree).
     /// Wake-ups are the caller's business (it builds inside a deferred build).</summary>
-    public GameObject[] Build(Transform? parent)
+    public GameObject[] Build(Transform? parent) => Build(parent, null, null);
+
+    /// <summary>As <see cref="Build(Transform?)"/>, the first root's component of type <paramref name="replaced"/>
+    /// made as <paramref name="kind"/> (a type derived from it), with the same values.</summary>
+    public GameObject[] Build(Transform? parent, Type? replaced, Type? kind)
     {
         var scope = new BuildScope
         {
@@ -87,8 +117,12 @@ internal sealed class TreeDef(NodeDef[] nodes, int[] roots)
                 if (!n.Active) go.SetActive(false);
                 for (int k = 0; k < n.Components.Length; k++)
                 {
+                    var type = n.Components[k].Type;
+                    if (type == replaced && i == Roots[0]) type = kind!;
+                    if (type.IsAbstract)
+                        throw Fail(n, type.Name, $"{type.Name} is abstract: only an instance that replaces it with a kind of {type.Name} (\"replaces\": \"{type.Name}\") can be built");
                     Component c;
-                    try { c = (Component)Activator.CreateInstance(n.Components[k].Type)!; }
+                    try { c = (Component)Activator.CreateInstance(type)!; }
                     catch (Exception ex) { throw Fail(n, n.Components[k].Type.Name, "could not be created: " + Inner(ex).Message); }
                     go.AddComponent(c);
                     scope.Components[n.CompStart + k] = c;
@@ -99,14 +133,10 @@ internal sealed class TreeDef(NodeDef[] nodes, int[] roots)
                 var n = Nodes[i];
                 for (int k = 0; k < n.Components.Length; k++)
                 {
-                    scope.Base = n.ComponentBases[k];
                     var def = n.Components[k];
-                    var c = scope.Components[n.CompStart + k];
-                    for (int s = 0; s < def.Slots.Length; s++)
-                    {
-                        try { def.Slots[s].Set(c, def.Values[s].Make(scope)); }
-                        catch (Exception ex) { throw Fail(n, def.Type.Name + "." + def.Slots[s].Name, "could not be set: " + Inner(ex).Message); }
-                    }
+                    string field = "";
+                    try { def.Fill(scope.Components[n.CompStart + k], scope, n.ComponentBases[k], ref field); }
+                    catch (Exception ex) { throw Fail(n, def.Type.Name + "." + field, "could not be set: " + Inner(ex).Message); }
                 }
             }
         }
@@ -163,12 +193,12 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
     /// </summary>
     private void Check(ComponentDef def, JObject? fields, JToken entry, Where w, int node)
     {
+        if (def.Type.IsAbstract) return; // checked in the instance that replaces it
         IContentChecked probe;
         try
         {
             probe = (IContentChecked)Activator.CreateInstance(def.Type)!;
-            for (int s = 0; s < def.Slots.Length; s++)
-                if (!def.Values[s].UsesRefs) def.Slots[s].Set(probe, def.Values[s].Make(null));
+            def.FillValues(probe);
         }
         catch (Exception ex)
         {
@@ -232,8 +262,11 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         AddChildren(obj["children"], index, ow.At("children"));
     }
 
-    /// <summary>Appends the "components" of <paramref name="obj"/> to the node's (an instance adds to its template's).</summary>
-    private void AddComponents(JObject obj, NodeDef node, Where ow)
+    /// <summary>
+    /// Appends the "components" of <paramref name="obj"/> to the node's (an instance adds to its template's); in an
+    /// instance, a component with "replaces" takes the place of one of the template root's instead.
+    /// </summary>
+    private void AddComponents(JObject obj, NodeDef node, Where ow, bool isInstance = false)
     {
         if (obj["components"] is not { } compsTok) return;
         if (compsTok is not JArray comps)
@@ -243,15 +276,63 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         }
         var defs = new List<ComponentDef>(node.Components);
         var bases = new List<int>(node.ComponentBases);
+        int fromTemplate = defs.Count;
         for (int i = 0; i < comps.Count; i++)
         {
-            var d = ParseComponent(comps[i], ow.At("components").Index(i), ow, m_Nodes.IndexOf(node));
+            var entry = ow.At("components").Index(i);
+            var d = ParseComponent(comps[i], entry, ow, m_Nodes.IndexOf(node), out var replaces);
             if (d == null) continue;
-            defs.Add(d);
-            bases.Add(0); // this file's references count from its own first node
+            if (replaces == null)
+            {
+                defs.Add(d);
+                bases.Add(0); // this file's references count from its own first node
+                continue;
+            }
+            int j = Replaceable(defs, fromTemplate, d, replaces, entry.At("replaces"), isInstance);
+            if (j < 0) continue;
+            // The replacement keeps the replaced component's place and values; its own fields are set after them.
+            d.Replaced = defs[j];
+            d.ReplacedBaseDelta = bases[j];
+            defs[j] = d;
+            bases[j] = 0;
         }
         node.Components = defs.ToArray();
         node.ComponentBases = bases.ToArray();
+    }
+
+    /// <summary>Whether node <paramref name="node"/> is a template's root, which may hold an abstract component (the
+    /// template is then a base for instances that replace it); anywhere else nothing could replace it.</summary>
+    private bool IsBase(int node) => !isScene && node == 0;
+
+    /// <summary>The index of the template root's component that <paramref name="d"/> replaces, or -1 (reported).</summary>
+    private int Replaceable(List<ComponentDef> defs, int fromTemplate, ComponentDef d, JToken replaces, Where w, bool isInstance)
+    {
+        if (!isInstance)
+        {
+            Errors.Add(w, replaces, "only an instance can replace a component of its template");
+            return -1;
+        }
+        if (replaces.Type != JTokenType.String)
+        {
+            Errors.Expected(w, replaces, "the type name of a component on the instanced template's root");
+            return -1;
+        }
+        string name = (string)replaces!;
+        var t = loader.Types.Resolve(name, typeof(Component), out var err);
+        if (t == null) { Errors.Add(w, replaces, err!); return -1; }
+        if (!t.IsAssignableFrom(d.Type) || t == d.Type)
+        {
+            Errors.Add(w, replaces, $"{d.Type.Name} is not a kind of {t.Name}; a replacement is of a type derived from the one it replaces");
+            return -1;
+        }
+        int found = -1, count = 0;
+        for (int j = 0; j < fromTemplate; j++)
+            if (defs[j].Type == t) { if (found < 0) found = j; count++; }
+        if (count == 1) return found;
+        Errors.Add(w, replaces, count == 0
+            ? $"the instanced template's root has no {t.Name} component to replace"
+            : $"the instanced template's root has {count} {t.Name} components; a replacement must name one");
+        return -1;
     }
 
     /// <summary>Parses an array of child objects under node <paramref name="parent"/>, after the children it has.</summary>
@@ -266,15 +347,17 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         for (int i = 0; i < children.Count; i++) ParseNode(children[i], parent, m_Nodes[parent].Path, w.Index(i), "GameObject");
     }
 
-    private ComponentDef? ParseComponent(JToken tok, Where entry, Where ow, int node)
+    private ComponentDef? ParseComponent(JToken tok, Where entry, Where ow, int node, out JToken? replaces)
     {
         JObject? fields = null;
         JToken typeTok = tok;
+        replaces = null;
         if (tok is JObject o)
         {
             foreach (var p in o.Properties())
-                if (p.Name != "type" && p.Name != "fields")
-                    Errors.Add(entry.At(p.Name), p, "unknown key in a component; expected \"type\" and optionally \"fields\"");
+                if (p.Name != "type" && p.Name != "fields" && p.Name != "replaces")
+                    Errors.Add(entry.At(p.Name), p, "unknown key in a component; expected \"type\" and optionally \"fields\" and, in an instance, \"replaces\"");
+            replaces = o["replaces"];
             typeTok = o["type"]!;
             if (typeTok == null) { Errors.Add(entry, tok, "a component needs \"type\": the component's type name"); return null; }
             if (o["fields"] is { } f)
@@ -290,6 +373,11 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         }
         var t = loader.Types.Resolve((string)typeTok!, typeof(Component), out var err);
         if (t == null) { Errors.Add(entry.At("type"), typeTok, err!); return null; }
+        if (t.IsAbstract && !IsBase(node))
+        {
+            Errors.Add(entry.At("type"), typeTok, $"{t.Name} is abstract: only a template's root may hold it, for the instances of the template to replace");
+            return null;
+        }
         var def = new ComponentDef(t);
         if (fields != null || typeof(IContentChecked).IsAssignableFrom(t)) m_Pending.Add((def, fields, tok, ow with { Field = t.Name }, node));
         return def;
@@ -341,7 +429,11 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         }
 
         // What the instance adds to its template: components and children on its root, children under objects inside.
-        AddComponents(obj, root, ow);
+        AddComponents(obj, root, ow, isInstance: true);
+        if (!IsBase(offset))
+            foreach (var c in root.Components)
+                if (c.Type.IsAbstract)
+                    Errors.Add(ow.At("instance"), pathTok, $"the template's {c.Type.Name} is abstract: this instance must replace it with a kind of {c.Type.Name} (\"replaces\": \"{c.Type.Name}\")");
         AddChildren(obj["children"], offset, ow.At("children"));
         if (obj["add"] is not { } addTok) return;
         if (addTok is not JObject add)

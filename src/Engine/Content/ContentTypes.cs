@@ -32,9 +32,10 @@ public sealed class ContentTypes
         }
     }
 
+    // An abstract component can be named too: a template may declare one for its variants to replace.
     private static bool IsNameable(Type t) =>
-        t.IsClass && !t.IsAbstract && !t.IsGenericTypeDefinition && !t.ContainsGenericParameters
-        && t.GetConstructor(Type.EmptyTypes) != null
+        t.IsClass && !t.IsGenericTypeDefinition && !t.ContainsGenericParameters
+        && (t.IsAbstract ? typeof(Component).IsAssignableFrom(t) : t.GetConstructor(Type.EmptyTypes) != null)
         && !typeof(Delegate).IsAssignableFrom(t) && !typeof(Exception).IsAssignableFrom(t)
         && !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false);
 

@@ -191,8 +191,14 @@ public sealed class FrameStats
 
     public Distribution Simulation { get; } = new();
     public Distribution Allocated { get; } = new();
-    /// <summary>Nanoseconds spent drawing a frame (windowed only).</summary>
+    /// <summary>Nanoseconds spent drawing a frame (windowed only): <see cref="Render"/> and <see cref="Present"/>.</summary>
     public Distribution Drawing { get; } = new();
+    /// <summary>Nanoseconds spent building and issuing a frame's drawing (windowed only).</summary>
+    public Distribution Render { get; } = new();
+    /// <summary>Nanoseconds spent handing a frame to the display: the GL finishing it and the swap (windowed only).</summary>
+    public Distribution Present { get; } = new();
+    /// <summary>Nanoseconds waited after a frame for the next one's turn at the target rate (windowed only).</summary>
+    public Distribution Waiting { get; } = new();
     public Distribution DrawCalls { get; } = new();
     /// <summary>Nanoseconds between the starts of consecutive frames (windowed only).</summary>
     public Distribution Interval { get; } = new();
@@ -248,6 +254,9 @@ public sealed class FrameStats
         if (Drawing.Count > 0)
         {
             Row(w, "drawing", Drawing, 1e-6);
+            Row(w, " render", Render, 1e-6);
+            Row(w, " present", Present, 1e-6);
+            if (Waiting.Count > 0) Row(w, "waiting", Waiting, 1e-6);
             Row(w, "interval", Interval, 1e-6);
             w.WriteLine(string.Format(ci, "  {0,-12} {1,9:0.0} {2,9:0} {3,9:0} {4,9:0}   (draw calls per frame)", "draw calls",
                 DrawCalls.Mean, DrawCalls.Percentile(0.5), DrawCalls.Percentile(0.99), DrawCalls.Max));

@@ -75,6 +75,19 @@ internal static class PhysicsWarmup
             bodies.Add(b);
         }
 
+        // Fast balls with continuous collision (as cannon balls are), one shot at the wall and one at a racer-like body,
+        // so the sweep code runs here once and not in the first race frame with a cannon.
+        for (int i = 0; i < 2; i++)
+        {
+            var ball = world.CreateRigidBody();
+            ball.AddShape(new EngineShape(new SphereShape(0.25f), JVector.Zero, JMatrix.Identity, info), MassInertiaUpdateMode.Preserve);
+            ball.SetMassInertia(20f);
+            ball.EnableCcd = true;
+            ball.AffectedByGravity = false;
+            ball.Position = i == 0 ? new JVector(-6, 1, 0) : new JVector(2f, 0.5f, -8f);
+            ball.Velocity = i == 0 ? new JVector(90, 0, 0) : new JVector(0, 0, 90);
+        }
+
         // A jointed pair of bare primitive bodies (as ragdoll parts are).
         var hips = world.CreateRigidBody();
         hips.AddShape(new BoxShape(0.4f, 0.3f, 0.3f), MassInertiaUpdateMode.Preserve);

@@ -319,6 +319,66 @@ public sealed class ContentTests : IDisposable
         Assert.Same(a.Transform.Find("Arm"), a.GetComponent<CheckedProbe>()!.link);
     }
 
+    [Fact]
+    public void An_instance_replaces_its_templates_abstract_component_keeping_its_place_and_settings()
+    {
+        Write("templates/b.json", """
+            {
+              "components": [
+                { "type": "MeshRenderer", "fields": { "Primitive": "Cube" } },
+                { "type": "ProbeBase", "fields": { "shared": 1, "link": { "ref": "Arm" } } },
+                "ContentProbe"
+              ],
+              "children": [ { "name": "Arm" } ]
+            }
+            """);
+        // The replacement's references count from a's root, the replaced one's from b's, one object further in.
+        Write("templates/a.json", """
+            {
+              "name": "A",
+              "children": [
+                { "instance": "b", "components": [ { "type": "ProbeVariant", "replaces": "ProbeBase", "fields": { "own": 2, "other": { "ref": "." } } } ] }
+              ]
+            }
+            """);
+        Write("scenes/s.json", """{ "roots": [ { "name": "First" }, { "instance": "a" } ] }""");
+        var content = Load();
+        using var rt = new EngineRuntime(new ManualClock());
+        void AssertReplaced(GameObject a)
+        {
+            var b = a.Transform.Find("b")!;
+            var kinds = b.GameObject.GetComponents<Component>().Select(c => c.GetType().Name);
+            Assert.Equal(["MeshRenderer", "ProbeVariant", "ContentProbe"], kinds);
+            var v = b.GameObject.GetComponent<ProbeVariant>()!;
+            Assert.Equal((1, 2), (v.shared, v.own));
+            Assert.Same(b.Find("Arm"), v.link);
+            Assert.Same(a.Transform, v.other);
+        }
+        AssertReplaced(content.GetTemplate("a").Instantiate());
+        AssertReplaced(SceneManager.LoadSceneNow("s", content.GetScene("s").Build).GetRoot(1));
+        // Inside another object or a scene an instance of it has to replace the abstract component.
+        Write("templates/c.json", """{ "children": [ { "instance": "b" } ] }""");
+        Write("scenes/t.json", """{ "roots": [ { "instance": "b" } ] }""");
+        var errors = Assert.Throws<ContentException>(Load).Errors;
+        Assert.Equal(["content/scenes/t.json", "content/templates/c.json"], errors.Select(e => e.File));
+        Assert.All(errors, e => Assert.Contains("the template's ProbeBase is abstract: this instance must replace it", e.Message));
+        File.Delete(Path.Combine(m_Root, "templates/c.json"));
+        File.Delete(Path.Combine(m_Root, "scenes/t.json"));
+
+        // The template with the abstract component is a base: it cannot be built on its own, only as a variant, which
+        // code can also ask for.
+        var b = content.GetTemplate("b");
+        var ex = Assert.Throws<ContentException>(() => b.Instantiate());
+        Assert.Contains("ProbeBase is abstract", ex.Message);
+        var variant = b.Variant(typeof(ProbeBase), typeof(ProbeVariant)).Instantiate();
+        Assert.Equal(["MeshRenderer", "ProbeVariant", "ContentProbe"], variant.GetComponents<Component>().Select(c => c.GetType().Name));
+        var made = variant.GetComponent<ProbeVariant>()!;
+        Assert.Equal((1, 0), (made.shared, made.own));
+        Assert.Same(variant.Transform.Find("Arm"), made.link);
+        Assert.Throws<ArgumentException>(() => b.Variant(typeof(ProbeBase), typeof(ContentProbe)));
+        Assert.Throws<ArgumentException>(() => content.GetTemplate("a").Variant(typeof(ProbeBase), typeof(ProbeVariant)));
+    }
+
     /// <summary>Mistakes in what an instance adds to its template b (an arm and two legs).</summary>
     public static TheoryData<string, string[]> InstanceAddErrors => new()
     {
@@ -330,6 +390,14 @@ public sealed class ContentTests : IDisposable
             ["field \"add\"", "expected an object"] },
         { """{ "children": [ { "instance": "b", "components": [ { "type": "ContentProbe", "fields": { "head": { "ref": "b/Arm/Elbow" } } } ] } ] }""",
             ["field \"ContentProbe.head\"", "no child \"Elbow\" under \"a/b/Arm\""] },
+        { """{ "children": [ { "instance": "b", "components": [ { "type": "ProbeVariant", "replaces": "ProbeBase" } ] } ] }""",
+            ["object \"a/b\"", "field \"components[0].replaces\"", "the instanced template's root has no ProbeBase component to replace"] },
+        { """{ "children": [ { "instance": "b", "components": [ { "type": "ContentProbe", "replaces": "ProbeBase" } ] } ] }""",
+            ["field \"components[0].replaces\"", "ContentProbe is not a kind of ProbeBase"] },
+        { """{ "components": [ { "type": "ProbeVariant", "replaces": "ProbeBase" } ] }""",
+            ["object \"a\"", "field \"components[0].replaces\"", "only an instance can replace a component of its template"] },
+        { """{ "children": [ { "name": "Arm", "components": [ "ProbeBase" ] } ] }""",
+            ["object \"a/Arm\"", "field \"components[0].type\"", "ProbeBase is abstract: only a template's root may hold it"] },
     };
 
     [Theory]

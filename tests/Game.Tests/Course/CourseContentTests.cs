@@ -48,14 +48,27 @@ public class CourseContentTests : CourseTestBase
         Assert.NotNull(stage.m_GroundComponent);
         Assert.NotEmpty(stage.listRevivePos);
 
-        // Every slot stands behind the start line, over the floor.
+        // Every slot stands over the floor; the player's two behind the start line. Computer racers may stand further
+        // up, but short of where a level's obstacles begin and off the dash pads and trampolines (a racer put down
+        // on one would be thrown before the race starts).
+        var colliders = root.GetComponentsInChildren<Collider>(includeInactive: true);
+        var launchers = colliders.OfType<BoxCollider>()
+            .Where(c => c.IsTrigger && (c.GameObject.CompareTag(GamePlayTag.DASH) || c.GameObject.CompareTag(GamePlayTag.TRAMPOLINE))).ToList();
+        // Over the trigger's footprint, with a racer's radius (0.3) to spare.
+        static bool Over(BoxCollider box, Vector3 p)
+        {
+            var local = box.Transform.InverseTransformPoint(p) - box.Center;
+            return MathF.Abs(local.X) < box.Size.X / 2 + 0.3f && MathF.Abs(local.Z) < box.Size.Z / 2 + 0.3f;
+        }
         for (int i = 0; i < stage.StartSlotCount; i++)
         {
             var p = stage.startPos!.GetChild(i).Position;
-            Assert.True(p.Z < 0f && MathF.Abs(p.X) < 6f, $"{name}: slot {i} at {p}");
+            bool players = i is StageManager.MAIN_SLOT_A or StageManager.MAIN_SLOT_B;
+            Assert.True(MathF.Abs(p.X) < 6f && p.Z < (players ? 0f : SpawnController.MIN_OBSTACLE_Z - 2f), $"{name}: slot {i} at {p}");
+            foreach (var l in launchers)
+                Assert.False(Over(l, p), $"{name}: slot {i} at {p} stands on {l.GameObject.Name}");
         }
 
-        var colliders = root.GetComponentsInChildren<Collider>(includeInactive: true);
         Collider? finish = colliders.FirstOrDefault(c => c.GameObject.CompareTag(GamePlayTag.FINISH));
         Assert.True(finish is { IsTrigger: true }, $"{name}: a finish trigger");
         float length = finish!.Transform.Position.Z;
@@ -237,12 +250,18 @@ public class CourseContentTests : CourseTestBase
 
         Rt.StepFrames(90, 1f / 60f); // the racers drop onto the start and settle
         Assert.Equal(GameState.Prepare, game.gameState);
+        // Each racer has come down onto the floor (or a deck) right under its slot: nothing was in the way and
+        // nothing it stood on threw it.
+        var slots = Enumerable.Range(0, game.stageManager.StartSlotCount).Select(i => game.stageManager.startPos!.GetChild(i).Position).ToList();
         foreach (var racer in game.listBasePlayer)
         {
             var p = racer.trans.Position;
-            Assert.True(p.Y > -0.05f && p.Y < 0.08f && MathF.Abs(p.X) < 6f && p.Z < 0f, $"{stage}: a racer stands at {p}");
+            var slot = slots.MinBy(s => Vector2.Distance(new Vector2(s.X, s.Z), new Vector2(p.X, p.Z)));
+            Assert.True(Vector2.Distance(new Vector2(slot.X, slot.Z), new Vector2(p.X, p.Z)) < 0.1f && p.Y > slot.Y - 0.25f && p.Y < slot.Y - 0.1f,
+                $"{stage}: a racer stands at {p}, its slot at {slot}");
             Assert.False(racer.isFall);
         }
+        Assert.True(game.mainPlayer!.trans.Position.Z < 0f, "the player starts behind the start line");
         Assert.DoesNotContain(Logs.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 }

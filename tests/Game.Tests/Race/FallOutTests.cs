@@ -18,7 +18,9 @@ public class FallOutTests : GameSceneTestBase
     private static void Throw(BasePlayer racer)
     {
         var body = racer.GetComponent<Rigidbody>()!;
-        body.Position = new Vector3(30f, 1f, 20f); // beside the course, moving backwards
+        // Beside the course a little ahead of where the racer stands (computer racers start at different places
+        // along the course), moving backwards.
+        body.Position = new Vector3(30f, 1f, racer.trans.Position.Z + 2f);
         body.Velocity = new Vector3(0f, 0f, -10f);
     }
 

@@ -143,6 +143,20 @@ public sealed class RacerStateTests : RacerTestBase
         Assert.Equal(expected, racer.distancePercent, 4);
     }
 
+    [Theory]
+    [InlineData(40f, 40f, 0.4f)]     // spawned 40 units up the course: 40 % along it already
+    [InlineData(40f, 70f, 0.7f)]
+    [InlineData(-2f, 50f, 0.5f)]
+    public void A_computer_racer_is_measured_from_where_the_player_starts(float startZ, float z, float expected)
+    {
+        Racer<MainPlayer>(Vector3.Zero, isMain: true, posZTarget: 100f);
+        var ai = Racer<AIPlayer>(new Vector3(2, 0, startZ), isMain: false, posZTarget: 100f);
+        Assert.Equal((0f, 100f), (ai.m_PosZStart, ai.m_TotalLenghtRace));
+        ai.trans.Position = new Vector3(2, 0, z);
+        ai.OnUpdate(Dt);
+        Assert.Equal(expected, ai.distancePercent, 4);
+    }
+
     [Fact]
     public void A_course_of_no_length_leaves_the_progress_at_zero_instead_of_dividing_by_zero()
     {
