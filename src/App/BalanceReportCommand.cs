@@ -213,8 +213,10 @@ internal static class BalanceCharts
         plt.Legend.ManualItems.Add(new ScottPlot.LegendItem { LabelText = "water", FillColor = water });
         plt.Legend.ManualItems.Add(new ScottPlot.LegendItem { LabelText = "door row", FillColor = door });
         plt.Legend.ManualItems.Add(new ScottPlot.LegendItem { LabelText = "computer racer first", FillColor = rival });
-        plt.ShowLegend();
-        plt.Axes.SetLimitsY(0, Math.Max(top, levels.Max(l => l.Races)) * 1.15);
+        // The legend at the top, above the tallest possible bar (every race of a level lost), clear of the bars.
+        plt.ShowLegend(ScottPlot.Alignment.UpperRight);
+        plt.Legend.Orientation = ScottPlot.Orientation.Horizontal;
+        plt.Axes.SetLimitsY(0, Math.Max(top, levels.Max(l => l.Races)) * 1.3);
         plt.Axes.SetLimitsX(-0.6, xs.Length - 0.4);
         plt.SavePng(Path.Combine(dir, "loss-causes.png"), W, H);
     }
