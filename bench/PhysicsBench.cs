@@ -11,7 +11,7 @@ using TumbleDash.Game.Racers;
 namespace TumbleDash.Bench;
 
 /// <summary>
-/// The physics of a busy course: 15 of the game's racers (content template racers/Racer: capsule root, animated body
+/// The physics of a busy course: 15 of the game's racers (content template racers/Player: capsule root, animated body
 /// model and its ragdoll) running laps
 /// across 100 static floor and wall boxes through 30 turning kinematic bars, which keep knocking them over; they tumble,
 /// get up and run on. <see cref="FixedStepFrame"/> is one engine frame holding exactly one fixed step (fixed updates,
@@ -68,10 +68,10 @@ public class PhysicsBench
     }
 
     public const int GroundLayer = 8, ObstacleLayer = 9, RacerLayer = 10;
-    public const string RacerTemplate = "racers/Racer";
+    public const string RacerTemplate = ScriptedRacer.TEMPLATE;
 
     /// <summary>Builds the course in the active scene: 100 static boxes, 30 kinematic bars, 15 racers of <paramref name="racer"/>.</summary>
-    public static void BuildCourse(Prefab racer, List<Transform> bars, List<PhysicsBenchRacer> racers)
+    public static void BuildCourse(ContentTemplate racer, List<Transform> bars, List<PhysicsBenchRacer> racers)
     {
         var floorMat = new Material("Floor", new Color(0.5f, 0.7f, 0.9f));
         var barMat = new Material("Bar", new Color(0.9f, 0.3f, 0.3f));
@@ -122,7 +122,7 @@ public class PhysicsBench
     }
 
     /// <summary>A racer of the template with a driver running laps.</summary>
-    public static PhysicsBenchRacer Racer(Prefab template, string name, Vector3 feet, float lapRadius, float angle)
+    public static PhysicsBenchRacer Racer(ContentTemplate template, string name, Vector3 feet, float lapRadius, float angle)
     {
         var driver = ScriptedRacer.Spawn<PhysicsBenchRacer>(template, name, feet, RacerLayer, 1 << ObstacleLayer, 1 << GroundLayer);
         driver.LapRadius = lapRadius;

@@ -52,7 +52,7 @@ internal static class BalanceReportCommand
         var levels = BalanceStats.PerLevel(results);
         File.WriteAllText(Path.Combine(dir, "races.csv"), BalanceStats.RacesCsv(results));
         File.WriteAllText(Path.Combine(dir, "levels.csv"), BalanceStats.LevelsCsv(levels));
-        if (levels.Count > 0) BalanceCharts.Write(dir, levels);
+        if (levels.Count > 0) BalanceCharts.Write(dir, levels, results);
         Console.Out.WriteLine($"TumbleDash: balance report: {results.Count} races in {watch.Elapsed.TotalSeconds:0} s; win rate {(results.Count > 0 ? results.Count(r => r.Won) * 100.0 / results.Count : 0):0}%; written to {dir}");
         foreach (var f in failed) Console.Error.WriteLine($"TumbleDash: balance report: {f}");
         return failed.Count == 0 ? CommandLine.ExitOk : CommandLine.ExitFailure;
@@ -102,7 +102,7 @@ internal static class BalanceCharts
 {
     private const int W = 1000, H = 520;
 
-    public static void Write(string dir, List<LevelFigures> levels)
+    public static void Write(string dir, List<LevelFigures> levels, List<RaceResult> races)
     {
         double[] xs = levels.Select((_, i) => (double)i).ToArray();
         string[] labels = levels.Select(l => l.Level + (l.Stage.Length > 0 ? " " + Short(l.Stage) : "")).ToArray();
@@ -112,11 +112,12 @@ internal static class BalanceCharts
         Bars(dir, "falls.png", "Falls per race", "knock-downs (mean)", xs, labels, levels.Select(l => l.MeanFalls).ToArray(), "#f08c2e");
         Bars(dir, "lead.png", "Lead over the nearest computer racer at the end", "metres (+ ahead, - behind)", xs, labels,
             levels.Select(l => l.MeanLeadMetres).ToArray(), "#9461f0");
+        Timeline(dir, races);
         var share = Bars(dir, null, "Share of the first half with a computer racer on screen", "time with a rival in view (%)", xs, labels,
-            levels.Select(l => l.MeanShareInView * 100).ToArray(), "#2bb5b5", 0, 100);
+            levels.Select(l => l.MeanShareInView * 100).ToArray(), "#2bb5b5", 0, 104);
         // The worst seed of each level, and the share the levels are tuned to reach.
         var worst = share.Add.Markers(xs, levels.Select(l => l.MinShareInView * 100).ToArray());
-        worst.Color = ScottPlot.Color.FromHex("#1b6f6f");
+        worst.Color = ScottPlot.Color.FromHex("#263238");
         worst.MarkerShape = ScottPlot.MarkerShape.FilledTriangleDown;
         worst.MarkerSize = 9;
         worst.LegendText = "worst seed";
@@ -129,6 +130,31 @@ internal static class BalanceCharts
         Bars(dir, "rivals-count.png", $"Computer racers on screen over the first half (within {BalanceStats.IN_VIEW_RANGE:0} m of the camera)", "racers (mean)", xs, labels,
             levels.Select(l => l.MeanRivalsInView).ToArray(), "#2b8fb5");
         LossCauses(dir, xs, labels, levels);
+    }
+
+    // Second by second from the start: the share of the races still running with a computer racer on screen, for the
+    // first twelve levels and for the later ones. A second is drawn while at least three races are still running.
+    private static void Timeline(string dir, List<RaceResult> races)
+    {
+        var plt = new ScottPlot.Plot();
+        plt.Title("Races with a computer racer on screen, by time into the race");
+        plt.XLabel("seconds since the start");
+        plt.YLabel("races with a rival in view (%)");
+        foreach (var (name, pick, color) in new (string, Func<RaceResult, bool>, string)[]
+                 { ("levels 1-12", r => r.Level <= 12, "#2bb5b5"), ("levels 13 on", r => r.Level > 12, "#9461f0") })
+        {
+            var line = BalanceStats.InViewTimeline(races.Where(pick)).Where(p => p.Races >= 3).ToList();
+            if (line.Count == 0) continue;
+            var sc = plt.Add.Scatter(line.Select(p => (double)p.Second).ToArray(), line.Select(p => p.Share * 100).ToArray());
+            sc.Color = ScottPlot.Color.FromHex(color);
+            sc.LineWidth = 2;
+            sc.MarkerSize = 0;
+            sc.LegendText = $"{name} ({races.Count(pick)} races)";
+        }
+        plt.ShowLegend(ScottPlot.Alignment.LowerLeft);
+        plt.Axes.SetLimitsY(0, 104);
+        plt.Axes.SetLimitsX(0, Math.Max(10, races.Max(r => r.InViewBySecond.Length)));
+        plt.SavePng(Path.Combine(dir, "rivals-by-time.png"), W, H);
     }
 
     private static string Short(string stage) => stage.Length <= 14 ? stage : stage[..14];
@@ -187,8 +213,10 @@ internal static class BalanceCharts
         plt.Legend.ManualItems.Add(new ScottPlot.LegendItem { LabelText = "water", FillColor = water });
         plt.Legend.ManualItems.Add(new ScottPlot.LegendItem { LabelText = "door row", FillColor = door });
         plt.Legend.ManualItems.Add(new ScottPlot.LegendItem { LabelText = "computer racer first", FillColor = rival });
-        plt.ShowLegend();
-        plt.Axes.SetLimitsY(0, Math.Max(top, levels.Max(l => l.Races)) * 1.15);
+        // The legend at the top, above the tallest possible bar (every race of a level lost), clear of the bars.
+        plt.ShowLegend(ScottPlot.Alignment.UpperRight);
+        plt.Legend.Orientation = ScottPlot.Orientation.Horizontal;
+        plt.Axes.SetLimitsY(0, Math.Max(top, levels.Max(l => l.Races)) * 1.3);
         plt.Axes.SetLimitsX(-0.6, xs.Length - 0.4);
         plt.SavePng(Path.Combine(dir, "loss-causes.png"), W, H);
     }

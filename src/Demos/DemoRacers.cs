@@ -6,10 +6,10 @@ using TumbleDash.Game.Racers;
 
 namespace TumbleDash.Demos;
 
-/// <summary>The demos' racers: the game's racer (content template racers/Racer) with its rules, in a colour of its own.</summary>
+/// <summary>The demos' racers: the game's racer (content template racers/Player) with its rules, in a colour of its own.</summary>
 internal static class DemoRacers
 {
-    public const string TEMPLATE = "racers/Racer";
+    public const string TEMPLATE = ScriptedRacer.TEMPLATE;
 
     /// <summary>A racer standing at <paramref name="feet"/>, its body painted <paramref name="color"/>.</summary>
     public static T Racer<T>(string name, Vector3 feet, Color color, int layer, int obstacleMask, int groundMask) where T : ScriptedRacer, new()

@@ -24,14 +24,26 @@ public sealed class ContentRegistry
 
     private static readonly RunLocal<ContentRegistry?> s_Current = new();
 
+    private readonly (int Index, string Name)[] m_Layers;
+
+    /// <summary>
+    /// Names the layers this content declares in the current run. Loading names them in the run that loads; a run that
+    /// uses content another run loaded (tests share one load) names them with this.
+    /// </summary>
+    public void DeclareLayers()
+    {
+        foreach (var (index, name) in m_Layers) Layers.Define(index, name);
+    }
+
     public string Root { get; }
     public ContentTypes Types { get; }
 
     internal ContentRegistry(string root, ContentTypes types, Dictionary<string, ContentTemplate> templates,
         Dictionary<string, object> assets, Dictionary<string, ContentScene> scenes, Dictionary<string, Material> materials,
-        Dictionary<string, (string File, JToken? Json)> assetSources)
+        Dictionary<string, (string File, JToken? Json)> assetSources, (int Index, string Name)[] layers)
     {
         m_AssetSources = assetSources;
+        m_Layers = layers;
         Root = root;
         Types = types;
         m_Templates = templates;
@@ -158,8 +170,24 @@ public sealed class ContentTemplate : Prefab
         Rotation = rotation;
     }
 
-    protected override GameObject Build(Transform? parent) =>
-        (Def ?? throw new InvalidOperationException($"template \"{Path}\" was not loaded")).Build(parent)[0];
+    protected override GameObject Build(Transform? parent) => Loaded.Build(parent)[0];
+
+    private TreeDef Loaded => Def ?? throw new InvalidOperationException($"template \"{Path}\" was not loaded");
+
+    /// <summary>
+    /// This template with its root's <paramref name="replaced"/> component (an abstract one it declares for its
+    /// variants, say) made as <paramref name="kind"/>, a type derived from it, keeping the values content gives it: what
+    /// an instance's component with "replaces" does, for a kind chosen in code.
+    /// </summary>
+    public Prefab Variant(Type replaced, Type kind)
+    {
+        if (!replaced.IsAssignableFrom(kind) || kind == replaced || kind.IsAbstract || kind.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException($"{kind.Name} is not a kind of {replaced.Name} that can be made", nameof(kind));
+        var def = Loaded;
+        if (Array.FindIndex(def.Nodes[def.Roots[0]].Components, c => c.Type == replaced) < 0)
+            throw new ArgumentException($"template \"{Path}\" has no {replaced.Name} component on its root", nameof(replaced));
+        return new CodePrefab(Name, parent => def.Build(parent, replaced, kind)[0]) { Position = Position, Rotation = Rotation };
+    }
 
     public override string ToString() => Path;
 }

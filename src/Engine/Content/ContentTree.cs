@@ -88,7 +88,11 @@ internal sealed class TreeDef(NodeDef[] nodes, int[] roots)
 
     /// <summary>Makes the objects, then sets every field (so references may point at any object of the tree).
     /// Wake-ups are the caller's business (it builds inside a deferred build).</summary>
-    public GameObject[] Build(Transform? parent)
+    public GameObject[] Build(Transform? parent) => Build(parent, null, null);
+
+    /// <summary>As <see cref="Build(Transform?)"/>, the first root's component of type <paramref name="replaced"/>
+    /// made as <paramref name="kind"/> (a type derived from it), with the same values.</summary>
+    public GameObject[] Build(Transform? parent, Type? replaced, Type? kind)
     {
         var scope = new BuildScope
         {
@@ -114,6 +118,7 @@ internal sealed class TreeDef(NodeDef[] nodes, int[] roots)
                 for (int k = 0; k < n.Components.Length; k++)
                 {
                     var type = n.Components[k].Type;
+                    if (type == replaced && i == Roots[0]) type = kind!;
                     if (type.IsAbstract)
                         throw Fail(n, type.Name, $"{type.Name} is abstract: only an instance that replaces it with a kind of {type.Name} (\"replaces\": \"{type.Name}\") can be built");
                     Component c;
@@ -295,6 +300,10 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         node.ComponentBases = bases.ToArray();
     }
 
+    /// <summary>Whether node <paramref name="node"/> is a template's root, which may hold an abstract component (the
+    /// template is then a base for instances that replace it); anywhere else nothing could replace it.</summary>
+    private bool IsBase(int node) => !isScene && node == 0;
+
     /// <summary>The index of the template root's component that <paramref name="d"/> replaces, or -1 (reported).</summary>
     private int Replaceable(List<ComponentDef> defs, int fromTemplate, ComponentDef d, JToken replaces, Where w, bool isInstance)
     {
@@ -364,6 +373,11 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
         }
         var t = loader.Types.Resolve((string)typeTok!, typeof(Component), out var err);
         if (t == null) { Errors.Add(entry.At("type"), typeTok, err!); return null; }
+        if (t.IsAbstract && !IsBase(node))
+        {
+            Errors.Add(entry.At("type"), typeTok, $"{t.Name} is abstract: only a template's root may hold it, for the instances of the template to replace");
+            return null;
+        }
         var def = new ComponentDef(t);
         if (fields != null || typeof(IContentChecked).IsAssignableFrom(t)) m_Pending.Add((def, fields, tok, ow with { Field = t.Name }, node));
         return def;
@@ -416,6 +430,10 @@ internal sealed class TreeCompiler(ContentLoader loader, string file, bool isSce
 
         // What the instance adds to its template: components and children on its root, children under objects inside.
         AddComponents(obj, root, ow, isInstance: true);
+        if (!IsBase(offset))
+            foreach (var c in root.Components)
+                if (c.Type.IsAbstract)
+                    Errors.Add(ow.At("instance"), pathTok, $"the template's {c.Type.Name} is abstract: this instance must replace it with a kind of {c.Type.Name} (\"replaces\": \"{c.Type.Name}\")");
         AddChildren(obj["children"], offset, ow.At("children"));
         if (obj["add"] is not { } addTok) return;
         if (addTok is not JObject add)

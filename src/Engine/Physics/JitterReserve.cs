@@ -63,6 +63,7 @@ internal static class JitterReserve
     private static readonly FieldInfo? s_IslandPool = typeof(World).GetField("islandPool", Instance);
     private static readonly FieldInfo? s_CcdQueries = typeof(World).GetField("ccdQueries", Instance);
     private static readonly Type? s_CcdQuery = typeof(World).GetNestedType("CcdQuery", Instance);
+    private static readonly Type? s_SlimBag = typeof(World).Assembly.GetType("Jitter2.DataStructures.SlimBag`1");
     private static readonly Type? s_IslandHelper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
     private static bool s_Warned;
 
@@ -72,7 +73,8 @@ internal static class JitterReserve
         && s_ArbiterPool != null && s_IslandHelper != null
         && s_Arbiters.FieldType.GetField("dictionaries", Instance) != null
         && s_IslandPool?.FieldType == typeof(Stack<Island>) && s_CcdQueries != null && s_CcdQuery != null
-        && s_CcdQuery.GetField("Hits", Instance) != null;
+        && s_CcdQuery.GetField("Hits", Instance) != null
+        && s_SlimBag?.GetMethod("EnsureCapacity", Instance, [typeof(int)]) != null;
 
     /// <summary>Reserves a new body's contact set, its connection list and its island's body set.</summary>
     public static void Body(RigidBody jb, bool moving)
@@ -105,7 +107,7 @@ internal static class JitterReserve
     /// <summary>
     /// Reserves a new world's contact map (each shard), its contact pool, its island pool (islands made ready and
     /// sized), its continuous-collision queries (made ready with room for their hits) and every growable work list
-    /// it keeps (lists, maps, stacks and queues held in its fields, and this thread's deferred queues), and the
+    /// it keeps (lists, maps, stacks, queues and bags held in its fields, and this thread's deferred queues), and the
     /// island search lists Jitter shares between worlds.
     /// </summary>
     public static void World(World world)
@@ -141,6 +143,12 @@ internal static class JitterReserve
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ThreadLocal<>))
         {
             EnsureCapacity(type.GetProperty("Value")!.GetValue(value), capacity);
+            return;
+        }
+        // Jitter's own bags (the contacts a step defers and those it finds broken) grow as lists do.
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == s_SlimBag)
+        {
+            type.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)])?.Invoke(value, [capacity]);
             return;
         }
         if (value is not IEnumerable || type.Namespace != "System.Collections.Generic") return;

@@ -61,7 +61,7 @@ public sealed partial class Autopilot
         if (!IsSettled(target)) { m_ShownFrames = 0; return TapButton(ref frame, null); }
         if (++m_ShownFrames < BUTTON_SETTLE_FRAMES) return TapButton(ref frame, null);
         if (wantAd) { m_TriedAd = true; AdChoices++; } else PlainChoices++;
-        m_Report($"autopilot: taps \"{target.GameObject.Name}\" on the {(win ? "win" : "lose")} panel");
+        Say($"autopilot: taps \"{target.GameObject.Name}\" on the {(win ? "win" : "lose")} panel");
         m_Pressing = target;
         m_PressFrames = 0;
         return TapButton(ref frame, target);
@@ -77,7 +77,7 @@ public sealed partial class Autopilot
         if (m_Pressing != consent.btnAccept)
         {
             if (++m_ConsentFrames < BUTTON_SETTLE_FRAMES) return TapButton(ref frame, null);
-            m_Report("autopilot: accepts on the consent panel");
+            Say("autopilot: accepts on the consent panel");
             m_Pressing = consent.btnAccept;
             m_PressFrames = 0;
         }
@@ -90,7 +90,7 @@ public sealed partial class Autopilot
         if (m_Pressing == null && (rating == null || !rating.GameObject.ActiveInHierarchy)) return false;
         if (m_Pressing == null)
         {
-            m_Report("autopilot: closes the rating popup");
+            Say("autopilot: closes the rating popup");
             m_Pressing = rating!.m_BtnClose;
             m_PressFrames = 0;
         }

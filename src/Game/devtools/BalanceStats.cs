@@ -41,12 +41,17 @@ public sealed record RaceResult
     public float RivalsInViewFirstHalf { get; init; }
     /// <summary>Share of the first half's frames, 0..1, with at least one computer racer in view.</summary>
     public float ShareInViewFirstHalf { get; init; }
+    /// <summary>One character a whole second of the race from its start: '1' when a computer racer was in view, else '0'.</summary>
+    public string InViewBySecond { get; init; } = "";
+
+    /// <summary>The longest race the timeline covers, seconds.</summary>
+    public const int MAX_TIMELINE_SECONDS = 150;
 
     private const string PREFIX = "balance-race:";
 
     /// <summary>The line a race process prints for the report to read.</summary>
     public string Format() => string.Create(CultureInfo.InvariantCulture,
-        $"{PREFIX} level={Level} seed={Seed} stage={(Stage.Length > 0 ? Stage : "-")} won={(Won ? 1 : 0)} cause={Cause} seconds={Seconds:0.00} falls={Falls} coins={Coins} progress={Progress:0.000} lead={LeadMetres:0.00} inview={RivalsInViewFirstHalf:0.00} seen={ShareInViewFirstHalf:0.000}");
+        $"{PREFIX} level={Level} seed={Seed} stage={(Stage.Length > 0 ? Stage : "-")} won={(Won ? 1 : 0)} cause={Cause} seconds={Seconds:0.00} falls={Falls} coins={Coins} progress={Progress:0.000} lead={LeadMetres:0.00} inview={RivalsInViewFirstHalf:0.00} seen={ShareInViewFirstHalf:0.000} timeline={(InViewBySecond.Length > 0 ? InViewBySecond : "-")}");
 
     /// <summary>Reads a line written by <see cref="Format"/>; null for any other line or a malformed one.</summary>
     public static RaceResult? Parse(string line)
@@ -76,6 +81,7 @@ public sealed record RaceResult
                 LeadMetres = float.Parse(f["lead"], inv),
                 RivalsInViewFirstHalf = float.Parse(f["inview"], inv),
                 ShareInViewFirstHalf = float.Parse(f["seen"], inv),
+                InViewBySecond = f.TryGetValue("timeline", out var tl) && tl != "-" && tl.All(c => c is '0' or '1') ? tl : "",
             };
         }
         catch (Exception ex) when (ex is KeyNotFoundException or FormatException or OverflowException or ArgumentException)
@@ -138,12 +144,35 @@ public static class BalanceStats
         return list;
     }
 
+    /// <summary>
+    /// For each whole second from the start, the share (0..1) of the races still running then that had a computer
+    /// racer in view, and how many races that share is taken over; seconds no race reached are left out.
+    /// </summary>
+    public static List<(int Second, double Share, int Races)> InViewTimeline(IEnumerable<RaceResult> races)
+    {
+        var list = new List<(int, double, int)>();
+        var rs = races.Where(r => r.InViewBySecond.Length > 0).ToList();
+        int longest = rs.Count > 0 ? rs.Max(r => r.InViewBySecond.Length) : 0;
+        for (int t = 0; t < longest; t++)
+        {
+            int running = 0, seen = 0;
+            foreach (var r in rs)
+            {
+                if (t >= r.InViewBySecond.Length) continue;
+                running++;
+                if (r.InViewBySecond[t] == '1') seen++;
+            }
+            list.Add((t, (double)seen / running, running));
+        }
+        return list;
+    }
+
     public static string RacesCsv(IEnumerable<RaceResult> races)
     {
-        var sb = new StringBuilder("level,seed,stage,won,cause,seconds,falls,coins,progress,lead_m,rivals_in_view_first_half,share_in_view_first_half\n");
+        var sb = new StringBuilder("level,seed,stage,won,cause,seconds,falls,coins,progress,lead_m,rivals_in_view_first_half,share_in_view_first_half,in_view_by_second\n");
         foreach (var r in races.OrderBy(r => r.Level).ThenBy(r => r.Seed))
             sb.Append(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Level},{r.Seed},{r.Stage},{(r.Won ? 1 : 0)},{r.Cause},{r.Seconds:0.00},{r.Falls},{r.Coins},{r.Progress:0.000},{r.LeadMetres:0.00},{r.RivalsInViewFirstHalf:0.00},{r.ShareInViewFirstHalf:0.000}\n"));
+                $"{r.Level},{r.Seed},{r.Stage},{(r.Won ? 1 : 0)},{r.Cause},{r.Seconds:0.00},{r.Falls},{r.Coins},{r.Progress:0.000},{r.LeadMetres:0.00},{r.RivalsInViewFirstHalf:0.00},{r.ShareInViewFirstHalf:0.000},{r.InViewBySecond}\n"));
         return sb.ToString();
     }
 

@@ -120,38 +120,12 @@ public abstract class BasePlayer : Behaviour, ITriggerListener, ICollisionListen
     protected Game GameRecord => m_Game ??= Pool.Get<Game>();
 
     /// <summary>
-    /// A racer from its own template has its parts set by the template (the base racer template wires them once for
-    /// every kind of racer); one added in code to an instance of the racer body template (<see cref="ScriptedRacer"/>)
-    /// finds them. A template leaves the animator's controller empty: every racer
-    /// plays the shared racer one.
+    /// The template sets the racer's parts (the base racer template wires them once for every kind of racer). A template
+    /// leaves the animator's controller empty: every racer plays the shared racer one.
     /// </summary>
     protected override void Awake()
     {
-        if (rigidbody == null && GetComponent<Rigidbody>() != null && GetComponentInChildren<RagdollController>() != null) FindParts();
         if (animator != null && animator.Controller == null) animator.Controller = RacerAnimations.Controller;
-    }
-
-    /// <summary>
-    /// Fills the part fields the racer templates set, from the racer's own object tree: the body, the body model with
-    /// its animator, ragdoll, balance, effects and skins, the crown and the bracelet holders.
-    /// </summary>
-    public void FindParts()
-    {
-        obj = GameObject;
-        trans = Transform;
-        rigidbody = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"racer {Transform.GetPath()} has no Rigidbody");
-        ragdollController = GetComponentInChildren<RagdollController>() ?? throw new InvalidOperationException($"racer {Transform.GetPath()} has no RagdollController");
-        playerTrans = ragdollController.Transform;
-        var model = playerTrans.GameObject;
-        animator = model.GetComponent<Animator>()!;
-        ragdollBalance = model.GetComponent<RagdollBalance>()!;
-        m_PlayerEffect = model.GetComponent<PlayerEffect>()!;
-        m_PlayerSkin = model.GetComponent<PlayerSkin>();
-        m_Crown = Transform.Find("Crown")?.GameObject ?? new GameObject("Crown", Transform);
-        var bracelets = new List<Transform>(2);
-        foreach (var name in new[] { "Bracelet.L", "Bracelet.R" })
-            if (playerTrans.FindDeep(name) is { } holder) bracelets.Add(holder);
-        m_Bracelet = bracelets.ToArray();
     }
 
     // ---- Virtual operations ----

@@ -1,11 +1,12 @@
 using System.Numerics;
+using TumbleDash.Engine.Content;
 using TumbleDash.Engine.Core;
 
 namespace TumbleDash.Game.Racers;
 
 /// <summary>
 /// A racer moved by a script of its own instead of the player's finger or a navigation agent, for the demos, the
-/// benchmarks and tests: an instance of the racer template with the racer's rules (fall, get-up, grace period, extra
+/// benchmarks and tests: an instance of the base racer template with the racer's rules (fall, get-up, grace period, extra
 /// gravity, trampolines) run every frame and physics step as a race runs them. <see cref="Run"/> moves it while it is up.
 /// </summary>
 public class ScriptedRacer : BasePlayer
@@ -16,19 +17,22 @@ public class ScriptedRacer : BasePlayer
     public int Regains { get; private set; }
     public bool IsDown => isFall;
 
+    /// <summary>The base racer template (body, body model, crown and the racer wired to them) a scripted racer is made of.</summary>
+    public const string TEMPLATE = "racers/Player";
+
     /// <summary>
-    /// An instance of <paramref name="template"/> (the racer template: body, body model and crown) named
-    /// <paramref name="name"/>, standing at <paramref name="feet"/> on <paramref name="layer"/>, knocked over by
-    /// <paramref name="obstacleMask"/> and standing on <paramref name="groundMask"/>. It starts running at its first frame.
+    /// An instance of <paramref name="template"/> (the base racer template, <see cref="TEMPLATE"/>) with its racer made
+    /// as a <typeparamref name="T"/>, named <paramref name="name"/>, standing at <paramref name="feet"/> on
+    /// <paramref name="layer"/>, knocked over by <paramref name="obstacleMask"/> and standing on
+    /// <paramref name="groundMask"/>. It starts running at its first frame.
     /// </summary>
-    public static T Spawn<T>(Prefab template, string name, Vector3 feet, int layer, int obstacleMask, int groundMask) where T : ScriptedRacer, new()
+    public static T Spawn<T>(ContentTemplate template, string name, Vector3 feet, int layer, int obstacleMask, int groundMask) where T : ScriptedRacer, new()
     {
-        var root = template.Instantiate();
+        var root = template.Variant(typeof(BasePlayer), typeof(T)).Instantiate();
         root.Name = name;
         root.Layer = layer;
         root.Transform.Position = feet;
-        var racer = root.AddComponent<T>();
-        racer.FindParts();
+        var racer = root.GetComponent<T>()!;
         racer.id = root.InstanceId;
         racer.m_LayerMaskObstacle = obstacleMask;
         racer.m_LayerMaskNothing = 0;

@@ -51,6 +51,16 @@ public sealed class TimeServerModule : ITimeServer
     private DateTime m_Now;
     private readonly IJsonService m_Json;
     private Task? m_RequestCorou;
+    // The request in flight, handed from the main thread to the worker and back; see RequestTimeNow.
+    private readonly SemaphoreSlim m_Wake = new(0);
+    private Task? m_Worker;
+    private TaskCompletionSource? m_NextRequest;
+    private string m_Url = "";
+    private TimeSpan m_Deadline;
+    private float m_SentAt;
+    private Action<bool>? m_Callback;
+    private FetchResult m_Result;
+    private readonly Action m_CompleteOnMain;
     private float m_LastRequestTime;
     private float m_TimeDelayRequest;
     private TimeCheckType m_TimeCheckType = TimeCheckType.AllOffline;
@@ -71,6 +81,7 @@ public sealed class TimeServerModule : ITimeServer
         serverURL = REQUEST_URL;
         m_Coroutiner = coroutiner;
         m_Json = json;
+        m_CompleteOnMain = CompleteOnMain;
     }
 
     /// <summary>The request in flight, or null; the task ends once its result waits for the main thread.</summary>
@@ -108,17 +119,48 @@ public sealed class TimeServerModule : ITimeServer
             Report(true, callback);
             return;
         }
-        float sentAt = GameTime.Time;
-        string url = serverURL;
-        TimeSpan deadline = RequestDeadline;
-        // The request runs on a worker thread and hands its result to the main thread, where it is handled in a
-        // later frame. Even a request that fails at once (a malformed address) completes only after the in-flight
-        // handle is set here, so the handle is always cleared by its own completion.
-        m_RequestCorou = Task.Run(async () =>
+        m_SentAt = GameTime.Time;
+        m_Url = serverURL;
+        m_Deadline = RequestDeadline;
+        m_Callback = callback;
+        // The request runs on a worker of this module's own and hands its result to the main thread, where it is
+        // handled in a later frame. The worker is started with the first request; after that the main thread only
+        // leaves the request's values in fields and wakes it, so a request made in the middle of a race (one a
+        // minute) allocates nothing on the main thread. Even a request that fails at once (a malformed address)
+        // completes only after the in-flight handle is set here, so the handle is always cleared by its own completion.
+        if (m_Worker == null)
         {
-            FetchResult result = await FetchAsync(url, deadline).ConfigureAwait(false);
-            MainThreadDispatcher.Enqueue(() => Complete(result, sentAt, callback));
-        });
+            m_NextRequest = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            m_Worker = Task.Run(Work);
+        }
+        m_RequestCorou = m_NextRequest!.Task;
+        m_Wake.Release();
+    }
+
+    // The worker: one request per wake-up; the handle of the next request is made here, off the main thread.
+    private async Task Work()
+    {
+        while (true)
+        {
+            await m_Wake.WaitAsync().ConfigureAwait(false);
+            var done = m_NextRequest!;
+            FetchResult result;
+            try { result = await FetchAsync(m_Url, m_Deadline).ConfigureAwait(false); }
+            catch (Exception ex) { result = new FetchResult(Printable(ex.Message), FailureKind.Network, "", false); }
+            m_Result = result;
+            m_NextRequest = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            MainThreadDispatcher.Enqueue(m_CompleteOnMain);
+            done.SetResult();
+        }
+    }
+
+    private void CompleteOnMain()
+    {
+        var callback = m_Callback;
+        m_Callback = null;
+        var result = m_Result;
+        m_Result = default;
+        Complete(result, m_SentAt, callback);
     }
 
     private readonly record struct FetchResult(string? Error, FailureKind Kind, string Body, bool TooLong);
@@ -157,38 +199,42 @@ public sealed class TimeServerModule : ITimeServer
         }
     }
 
-    // The first failure of each kind is a warning; repeats of it (the server is asked every minute) stay out of the log.
-    private void ReportFailure(FailureKind kind, string message)
-    {
-        if (m_Reported.Add(kind)) Log.Warning(message);
-    }
+    // The first failure of each kind is a warning; repeats of it (the server is asked every minute) stay out of the
+    // log, and their text is not even made.
+    private bool FirstFailure(FailureKind kind) => m_Reported.Add(kind);
 
     private void Complete(FetchResult r, float sentAt, Action<bool>? callback)
     {
         bool ok = false;
-        Log.Info("time run:" + (GameTime.Time - sentAt).ToString(CultureInfo.InvariantCulture));
+        // Information lines are made only when the log keeps them (editor mode): an answer comes every minute, races included.
+        bool info = Log.Filter <= LogType.Log;
+        if (info) Log.Info("time run:" + (GameTime.Time - sentAt).ToString(CultureInfo.InvariantCulture));
         if (r.Error != null)
         {
-            ReportFailure(r.Kind, "Error get time server: " + r.Error);
+            if (FirstFailure(r.Kind)) Log.Warning("Error get time server: " + r.Error);
         }
         else
         {
-            Log.Info("TimeServer: " + Printable(r.Body) + (r.TooLong ? "..." : ""));
+            if (info) Log.Info("TimeServer: " + Printable(r.Body) + (r.TooLong ? "..." : ""));
             if (r.TooLong || !TryParseUnixSeconds(r.Body, out DateTime utc))
             {
-                ReportFailure(FailureKind.NotANumber, "error to long");
+                if (FirstFailure(FailureKind.NotANumber)) Log.Warning("error to long");
             }
             else if (!IsPlausible(utc, LocalNow()))
             {
-                ReportFailure(FailureKind.Implausible, "Error get time server: the answer " + utc.ToString("u", CultureInfo.InvariantCulture)
-                    + $" is before {RELEASE_YEAR} or more than a day ahead of this device's clock; it is not used");
+                if (FirstFailure(FailureKind.Implausible))
+                    Log.Warning("Error get time server: the answer " + utc.ToString("u", CultureInfo.InvariantCulture)
+                        + $" is before {RELEASE_YEAR} or more than a day ahead of this device's clock; it is not used");
             }
             else
             {
                 m_NowToLocal = utc.ToLocalTime();
                 m_Now = m_NowToLocal.ToUniversalTime();
-                Log.Info("Time Server now:" + m_Now);
-                Log.Info("Time Server to Local now:" + m_NowToLocal);
+                if (info)
+                {
+                    Log.Info("Time Server now:" + m_Now);
+                    Log.Info("Time Server to Local now:" + m_NowToLocal);
+                }
                 m_IsHaveServerResult = true;
                 ok = true;
             }

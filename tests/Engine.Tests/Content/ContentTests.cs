@@ -356,9 +356,27 @@ public sealed class ContentTests : IDisposable
         }
         AssertReplaced(content.GetTemplate("a").Instantiate());
         AssertReplaced(SceneManager.LoadSceneNow("s", content.GetScene("s").Build).GetRoot(1));
-        // The template with the abstract component is a base: it cannot be built on its own.
-        var ex = Assert.Throws<ContentException>(() => content.GetTemplate("b").Instantiate());
+        // Inside another object or a scene an instance of it has to replace the abstract component.
+        Write("templates/c.json", """{ "children": [ { "instance": "b" } ] }""");
+        Write("scenes/t.json", """{ "roots": [ { "instance": "b" } ] }""");
+        var errors = Assert.Throws<ContentException>(Load).Errors;
+        Assert.Equal(["content/scenes/t.json", "content/templates/c.json"], errors.Select(e => e.File));
+        Assert.All(errors, e => Assert.Contains("the template's ProbeBase is abstract: this instance must replace it", e.Message));
+        File.Delete(Path.Combine(m_Root, "templates/c.json"));
+        File.Delete(Path.Combine(m_Root, "scenes/t.json"));
+
+        // The template with the abstract component is a base: it cannot be built on its own, only as a variant, which
+        // code can also ask for.
+        var b = content.GetTemplate("b");
+        var ex = Assert.Throws<ContentException>(() => b.Instantiate());
         Assert.Contains("ProbeBase is abstract", ex.Message);
+        var variant = b.Variant(typeof(ProbeBase), typeof(ProbeVariant)).Instantiate();
+        Assert.Equal(["MeshRenderer", "ProbeVariant", "ContentProbe"], variant.GetComponents<Component>().Select(c => c.GetType().Name));
+        var made = variant.GetComponent<ProbeVariant>()!;
+        Assert.Equal((1, 0), (made.shared, made.own));
+        Assert.Same(variant.Transform.Find("Arm"), made.link);
+        Assert.Throws<ArgumentException>(() => b.Variant(typeof(ProbeBase), typeof(ContentProbe)));
+        Assert.Throws<ArgumentException>(() => content.GetTemplate("a").Variant(typeof(ProbeBase), typeof(ProbeVariant)));
     }
 
     /// <summary>Mistakes in what an instance adds to its template b (an arm and two legs).</summary>
@@ -378,6 +396,8 @@ public sealed class ContentTests : IDisposable
             ["field \"components[0].replaces\"", "ContentProbe is not a kind of ProbeBase"] },
         { """{ "components": [ { "type": "ProbeVariant", "replaces": "ProbeBase" } ] }""",
             ["object \"a\"", "field \"components[0].replaces\"", "only an instance can replace a component of its template"] },
+        { """{ "children": [ { "name": "Arm", "components": [ "ProbeBase" ] } ] }""",
+            ["object \"a/Arm\"", "field \"components[0].type\"", "ProbeBase is abstract: only a template's root may hold it"] },
     };
 
     [Theory]

@@ -107,7 +107,7 @@ public sealed class BalanceReportTests : RaceTestBase
             Frames(60);
             Place(i => spots[0]);
             MainRacer.distance = 0.5f;              // the second half is not counted, whoever is in view
-            Frames(30);
+            Frames(50);
             EventController.RaiseEvent(EventList.GamePlay.GAME_OVER, new EventParam(MainRacer, true));
             Frames(3);
 
@@ -116,6 +116,9 @@ public sealed class BalanceReportTests : RaceTestBase
             var r = Assert.Single(m_Results);
             Assert.Equal(3 * 60 / 132f, r.RivalsInViewFirstHalf, 0.03f);
             Assert.Equal(60 / 132f, r.ShareInViewFirstHalf, 0.01f);
+            // The timeline looks at the first frame of each second, the second half too: at 0 s none, at 1 s three,
+            // at 2 s none, at 3 s (past half way) one.
+            Assert.Equal("0101", r.InViewBySecond);
         }
         finally
         {
@@ -158,7 +161,12 @@ public sealed class BalanceReportTests : RaceTestBase
         Assert.Equal("3,Beach,4,1,0.250,32.50,1.50,1,1,1,-1.75,1.50,0.375,0.000", csv[2]);
         var raceRows = BalanceStats.RacesCsv(races).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(7, raceRows.Length);
-        Assert.Equal("1,101,SimpleFloor,1,None,40.00,0,10,1.000,30.00,4.00,1.000", raceRows[1]); // sorted by level, then seed
+        Assert.Equal("1,101,SimpleFloor,1,None,40.00,0,10,1.000,30.00,4.00,1.000,", raceRows[1]); // sorted by level, then seed
+
+        // Second by second, over the races still running: 1 of 3, 3 of 3, 2 of 2, 0 of 1.
+        var timed = new[] { races[0] with { InViewBySecond = "0110" }, races[1] with { InViewBySecond = "01" }, races[2] with { InViewBySecond = "111" } };
+        Assert.Equal([(0, 1 / 3.0, 3), (1, 1.0, 3), (2, 1.0, 2), (3, 0.0, 1)], BalanceStats.InViewTimeline(timed.Append(races[3])));
+        Assert.EndsWith("Beach,0,Water,20.00,2,10,0.500,-5.00,1.00,0.500,0110", BalanceStats.RacesCsv(timed).Split("\n")[3]);
 
         Assert.Null(RaceResult.Parse("TumbleDash: autopilot: race started, level 1"));
         Assert.Null(RaceResult.Parse("TumbleDash: balance-race: level=x seed=1"));

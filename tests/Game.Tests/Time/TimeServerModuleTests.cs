@@ -6,6 +6,7 @@ using TumbleDash.Game.Time;
 
 namespace TumbleDash.Game.Tests.Time;
 
+[Collection(AllocationCollection.Name)]
 public sealed class TimeServerModuleTests : HubTestBase
 {
     private static readonly DateTime DeviceNow = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Local);
@@ -56,6 +57,47 @@ public sealed class TimeServerModuleTests : HubTestBase
     private static void BindMainThread() => MainThreadDispatcher.BindToCurrentThread();
 
     private bool Logged(string prefix) => Logs.Entries.Any(e => e.Message.StartsWith(prefix, StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(Answer.Time)]
+    [InlineData(Answer.ServerDown)]
+    public void A_request_and_its_answer_allocate_nothing_on_the_main_thread_after_the_first(Answer answer)
+    {
+        // Asked every minute, races included: the main thread's part (sending and handling the answer) allocates nothing
+        // once the module's worker runs; what the log keeps in device mode (warnings, the first of each) is already said.
+        if (answer == Answer.Time) m_Server.Body = SERVER_SECONDS.ToString();
+        else m_Time.SetServerURL(LoopbackHttpServer.ClosedUrl());
+        m_Time.SetCheckType(TimeCheckType.AllOnline);
+        int heard = 0;
+        Action<bool> callback = ok => { if (ok == (answer == Answer.Time)) heard++; };
+        var filter = Log.Filter;
+        Log.Filter = LogType.Warning;
+        try
+        {
+            BindMainThread();
+            long bytes = 0;
+            for (int i = 0; i < 6; i++)
+            {
+                // As a minute apart in the game: the worker has gone back to waiting for the next request.
+                Thread.Sleep(20);
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                m_Time.RequestTimeNow(callback);
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                var pending = m_Time.PendingRequest;
+                Assert.NotNull(pending);
+                WaitForAnswer(pending!);
+                long b2 = GC.GetAllocatedBytesForCurrentThread();
+                int ran = MainThreadDispatcher.RunPending();
+                long b3 = GC.GetAllocatedBytesForCurrentThread();
+                if (i >= 2) bytes += (b1 - b0) + (b3 - b2);
+                Assert.Equal(1, ran);
+                Assert.Null(m_Time.PendingRequest);
+            }
+            Assert.Equal(0, bytes);
+            Assert.Equal(6, heard);
+        }
+        finally { Log.Filter = filter; }
+    }
 
     public enum Answer { Time, HttpError, SurroundingText, TooLong, ServerDown }
 

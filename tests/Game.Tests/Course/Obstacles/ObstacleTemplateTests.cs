@@ -180,5 +180,5 @@ public class ObstacleTemplateTests : ObstacleTestBase
 
     /// <summary>The game's racer (its content template) with the racer's rules, standing still until it is hit.</summary>
     private static ScriptedRacer Racer(ContentRegistry content, Vector3 feet, int obstacleMask) =>
-        ScriptedRacer.Spawn<ScriptedRacer>(content.GetTemplate("racers/Racer"), "Racer", feet, 11, obstacleMask, 1 << Layers.NameToLayer("Ground"));
+        ScriptedRacer.Spawn<ScriptedRacer>(content.GetTemplate(ScriptedRacer.TEMPLATE), "Racer", feet, 11, obstacleMask, 1 << Layers.NameToLayer("Ground"));
 }
