@@ -86,6 +86,13 @@ public abstract class Collider : Behaviour
         Body?.Jb.ClearContactCache();
     }
 
+    // A collider that starts switched off (a door's blocker, say) has its body made and put aside when it wakes, so
+    // switching it on in a race puts kept shapes back instead of making a body then.
+    protected internal override void Awake()
+    {
+        if (!Enabled) PhysicsWorld.Current.MarkDirty(this);
+    }
+
     protected internal override void OnEnable() => PhysicsWorld.Current.MarkDirty(this);
     protected internal override void OnDisable() => PhysicsWorld.Existing?.MarkDirty(this);
     protected internal override void OnDestroy() => PhysicsWorld.Existing?.MarkDirty(this);

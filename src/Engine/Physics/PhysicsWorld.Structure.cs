@@ -116,6 +116,14 @@ public sealed partial class PhysicsWorld
             // already stays so (its object put away with it, say) unless it is gone or its shapes must be rebuilt.
             if (c.IsAttached && !c.IsRemoved && c.Body != null) Park(c);
             else if (c.IsAttached && !c.IsRemoved && c.ParkedBody != null && !c.NeedsRebuild) { }
+            else if (WaitsSwitchedOff(c))
+            {
+                // Awake but not yet switched on, with no rigidbody to join: its own body is made and parked now.
+                Detach(c);
+                c.NeedsRebuild = false;
+                CreateStaticBody(c);
+                Park(c);
+            }
             else Detach(c);
             return;
         }
@@ -137,6 +145,11 @@ public sealed partial class PhysicsWorld
         Detach(c);
         AttachTo(c, target);
     }
+
+    /// <summary>An awake collider switched off on an active object that would have a static body of its own.</summary>
+    private static bool WaitsSwitchedOff(Collider c) =>
+        c.IsAttached && !c.IsRemoved && !c.Enabled && c.m_Awoken && c.GameObject.ActiveInHierarchy
+        && (!c.CanMove || FindRigidbody(c) == null);
 
     private RigidBody NewJitterBody(Transform t, bool moving)
     {

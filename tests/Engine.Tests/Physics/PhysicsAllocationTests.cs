@@ -68,4 +68,45 @@ public class PhysicsAllocationTests
         Assert.Equal(0, bytes);
         Assert.True(floor.GetComponent<Collider>()!.Body!.Jb.Contacts.Count > 20, "the heap rests on the box");
     }
+
+    /// <summary>
+    /// A blocker that the content builds switched off (a door row's) is switched on in the middle of a race: its body
+    /// was made and put aside when it woke, so switching it on allocates nothing, and it then stops what falls on it.
+    /// </summary>
+    [Fact]
+    public void A_collider_built_switched_off_is_switched_on_without_allocating_and_then_collides()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Floor();
+        BoxCollider Blocker(float x)
+        {
+            // As content builds it: the object made inactive, the collider set up switched off, then the object shown.
+            var go = new GameObject("Block");
+            go.SetActive(false);
+            go.Transform.Position = new Vector3(x, 2f, 0);
+            var box = go.AddComponent<BoxCollider>();
+            box.Enabled = false;
+            box.Size = new Vector3(2f, 0.2f, 2f);
+            go.SetActive(true);
+            return box;
+        }
+        var first = Blocker(-5f);
+        var block = Blocker(5f);
+        s.Step(2);
+        int bodies = PhysicsWorld.Current.World.RigidBodies.Count;
+        // The same path once beforehand, on the other blocker.
+        first.Enabled = true;
+        s.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        block.Enabled = true;
+        s.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(bodies, PhysicsWorld.Current.World.RigidBodies.Count);
+        var (ball, _) = PhysicsScene.Ball(new Vector3(5f, 3f, 0));
+        s.Step(60);
+        Assert.InRange(ball.Transform.Position.Y, 2.2f, 2.5f);
+    }
 }
