@@ -1,3 +1,3 @@
-// The tests run the game as child processes (each on a data directory of its own) and read the data back through
-// the process-wide preferences: one test at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each test runs the game as child processes on a data directory of its own and reads
+// the data back through preferences of its own run (see EngineContext).
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerClass)]

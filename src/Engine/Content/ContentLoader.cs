@@ -86,7 +86,7 @@ internal sealed class ContentLoader
         var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
         foreach (var (k, v) in m_Materials) if (v != null) materials[k] = v;
         var sources = new Dictionary<string, (string, JToken?)>(m_AssetFiles, StringComparer.Ordinal);
-        return new ContentRegistry(m_Root, Types, m_Templates, assets, m_Scenes, materials, sources);
+        return new ContentRegistry(m_Root, Types, m_Templates, assets, m_Scenes, materials, sources, m_Layers.ToArray());
     }
 
     // ---- Files ----
@@ -143,6 +143,8 @@ internal sealed class ContentLoader
         }
     }
 
+    private readonly List<(int Index, string Name)> m_Layers = new();
+
     /// <summary>layers.json: {"Name": index, ...} gives content's physics layers their names.</summary>
     private void ReadLayers()
     {
@@ -168,7 +170,11 @@ internal sealed class ContentLoader
                 Errors.Add(fw, p.Value, $"layer {index} is already named \"{existing}\"");
                 continue;
             }
-            try { Layers.Define(index, p.Name); }
+            try
+            {
+                Layers.Define(index, p.Name);
+                m_Layers.Add((index, p.Name));
+            }
             catch (InvalidOperationException ex) { Errors.Add(fw, p.Value, ex.Message); }
         }
     }

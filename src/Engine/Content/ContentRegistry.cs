@@ -24,14 +24,26 @@ public sealed class ContentRegistry
 
     private static readonly RunLocal<ContentRegistry?> s_Current = new();
 
+    private readonly (int Index, string Name)[] m_Layers;
+
+    /// <summary>
+    /// Names the layers this content declares in the current run. Loading names them in the run that loads; a run that
+    /// uses content another run loaded (tests share one load) names them with this.
+    /// </summary>
+    public void DeclareLayers()
+    {
+        foreach (var (index, name) in m_Layers) Layers.Define(index, name);
+    }
+
     public string Root { get; }
     public ContentTypes Types { get; }
 
     internal ContentRegistry(string root, ContentTypes types, Dictionary<string, ContentTemplate> templates,
         Dictionary<string, object> assets, Dictionary<string, ContentScene> scenes, Dictionary<string, Material> materials,
-        Dictionary<string, (string File, JToken? Json)> assetSources)
+        Dictionary<string, (string File, JToken? Json)> assetSources, (int Index, string Name)[] layers)
     {
         m_AssetSources = assetSources;
+        m_Layers = layers;
         Root = root;
         Types = types;
         m_Templates = templates;

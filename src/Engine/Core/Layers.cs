@@ -1,23 +1,31 @@
 namespace TumbleDash.Engine.Core;
 
 /// <summary>
-/// Named layers (0..31). The first names are fixed; content may name more. A mask has bit i set for layer i.
+/// Named layers (0..31). The first names are fixed; content may name more (each run names its own). A mask has bit
+/// i set for layer i.
 /// </summary>
 public static class Layers
 {
-    private static readonly string?[] s_Names = new string?[32];
-
-    static Layers() => ResetNames();
-
-    public static void ResetNames()
+    private sealed class Names
     {
-        Array.Clear(s_Names);
-        s_Names[0] = "Default";
-        s_Names[1] = "TransparentFX";
-        s_Names[2] = "Ignore Raycast";
-        s_Names[4] = "Water";
-        s_Names[5] = "UI";
+        public readonly string?[] Items = new string?[32];
+
+        public Names() => Reset();
+
+        public void Reset()
+        {
+            Array.Clear(Items);
+            Items[0] = "Default";
+            Items[1] = "TransparentFX";
+            Items[2] = "Ignore Raycast";
+            Items[4] = "Water";
+            Items[5] = "UI";
+        }
     }
+
+    private static string?[] NameTable => EngineContext.Current.Services.Get<Names>().Items;
+
+    public static void ResetNames() => EngineContext.Current.Services.Get<Names>().Reset();
 
     /// <summary>Gives a name to a free layer index (content declares its layers this way).</summary>
     public static void Define(int index, string name)
@@ -26,17 +34,18 @@ public static class Layers
         int existing = NameToLayer(name);
         if (existing >= 0 && existing != index)
             throw new InvalidOperationException($"Layer \"{name}\" is already layer {existing}.");
-        s_Names[index] = name;
+        NameTable[index] = name;
     }
 
     /// <summary>The index of a named layer, or -1.</summary>
     public static int NameToLayer(string name)
     {
-        for (int i = 0; i < 32; i++) if (s_Names[i] == name) return i;
+        var names = NameTable;
+        for (int i = 0; i < 32; i++) if (names[i] == name) return i;
         return -1;
     }
 
-    public static string LayerToName(int layer) => (uint)layer < 32 ? s_Names[layer] ?? string.Empty : string.Empty;
+    public static string LayerToName(int layer) => (uint)layer < 32 ? NameTable[layer] ?? string.Empty : string.Empty;
 
     /// <summary>A mask of the named layers; unknown names are ignored.</summary>
     public static int GetMask(params string[] names)

@@ -38,18 +38,26 @@ public static class NavMesh
     public const string WalkableArea = "Walkable";
     public const string NotWalkableArea = "Not Walkable";
 
-    private static readonly string?[] s_AreaNames = new string?[32];
+    /// <summary>The run's area names.</summary>
+    private sealed class Areas
+    {
+        public readonly string?[] Names = new string?[32];
 
-    static NavMesh() => ResetAreas();
+        public Areas() => Reset();
+
+        public void Reset()
+        {
+            Array.Clear(Names);
+            Names[0] = WalkableArea;
+            Names[1] = NotWalkableArea;
+            Names[2] = "Jump";
+        }
+    }
+
+    private static string?[] AreaNames => EngineContext.Current.Services.Get<Areas>().Names;
 
     /// <summary>Restores the built-in area names.</summary>
-    public static void ResetAreas()
-    {
-        Array.Clear(s_AreaNames);
-        s_AreaNames[0] = WalkableArea;
-        s_AreaNames[1] = NotWalkableArea;
-        s_AreaNames[2] = "Jump";
-    }
+    public static void ResetAreas() => EngineContext.Current.Services.Get<Areas>().Reset();
 
     /// <summary>Names a free area index (0..31).</summary>
     public static void DefineArea(int index, string name)
@@ -57,17 +65,18 @@ public static class NavMesh
         if ((uint)index > 31) throw new ArgumentOutOfRangeException(nameof(index));
         int existing = GetAreaFromName(name);
         if (existing >= 0 && existing != index) throw new InvalidOperationException($"Area \"{name}\" is already area {existing}.");
-        s_AreaNames[index] = name;
+        AreaNames[index] = name;
     }
 
     /// <summary>The index of a named area, or -1 when no area has that name.</summary>
     public static int GetAreaFromName(string name)
     {
-        for (int i = 0; i < 32; i++) if (s_AreaNames[i] == name) return i;
+        var names = AreaNames;
+        for (int i = 0; i < 32; i++) if (names[i] == name) return i;
         return -1;
     }
 
-    public static string AreaName(int index) => (uint)index < 32 ? s_AreaNames[index] ?? string.Empty : string.Empty;
+    public static string AreaName(int index) => (uint)index < 32 ? AreaNames[index] ?? string.Empty : string.Empty;
 
     /// <summary>
     /// When on, the walkable area of every enabled surface, the enabled blockers and the path of every agent are drawn

@@ -4,6 +4,7 @@ using TumbleDash.Engine.Core;
 namespace TumbleDash.Engine.Tests.Core;
 
 /// <summary>Coroutine bookkeeping and pooled routines are reused; handles and the release of routines must stay right.</summary>
+[Collection(AllocationCollection.Name)]
 public class CoroutinePoolTests
 {
     private sealed class Counted : PooledRoutine

@@ -4,6 +4,7 @@ using TumbleDash.Engine.Physics;
 
 namespace TumbleDash.Engine.Tests.Physics;
 
+[Collection(AllocationCollection.Name)]
 public class PhysicsAllocationTests
 {
     /// <summary>

@@ -3,6 +3,7 @@ using TumbleDash.Game.Core;
 
 namespace TumbleDash.Game.Tests.Core;
 
+[Collection(AllocationCollection.Name)]
 public class DispatchAllocationTests : HubTestBase
 {
     /// <summary>Builds a hub with a dozen controllers, three of them raising an event every frame.</summary>

@@ -16,6 +16,7 @@ using Game = TumbleDash.Game.Race.Game;
 /// Door rows in a small scene: a hub with the stage controller and a recorder, a stage built in code whose door
 /// manager holds the given rows, racers that record their end, frames stepped at 60 per second.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class DoorTests : CourseTestBase
 {
     private const float Dt = 1f / 60f;

@@ -6,6 +6,7 @@ namespace TumbleDash.Game.Tests.Race;
 using TumbleDash.Game.Core;
 using TumbleDash.Game.Race;
 
+[Collection(AllocationCollection.Name)]
 public class RaceCycleTests : RaceTestBase
 {
     [Fact]

@@ -6,6 +6,7 @@ using TumbleDash.Game.Racers;
 
 namespace TumbleDash.Game.Tests.Racers;
 
+[Collection(AllocationCollection.Name)]
 public sealed class RacerAllocationTests : RacerTestBase
 {
     [Fact]

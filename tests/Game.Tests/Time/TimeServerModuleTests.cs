@@ -6,6 +6,7 @@ using TumbleDash.Game.Time;
 
 namespace TumbleDash.Game.Tests.Time;
 
+[Collection(AllocationCollection.Name)]
 public sealed class TimeServerModuleTests : HubTestBase
 {
     private static readonly DateTime DeviceNow = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Local);

@@ -6,6 +6,7 @@ using TumbleDash.Game.UI;
 namespace TumbleDash.Game.Tests.UI;
 
 /// <summary>The haptics controller alone on a hub, with the race record's and the player's switches on.</summary>
+[Collection(AllocationCollection.Name)]
 public class VibrationTests : HubTestBase
 {
     private readonly TumbleDash.Game.Race.Game m_Game = new() { isHaveVibration = true };

@@ -9,6 +9,7 @@ namespace TumbleDash.Game.Tests.Course.Obstacles;
 
 using Game = TumbleDash.Game.Race.Game;
 
+[Collection(AllocationCollection.Name)]
 public class ObstacleMotionTests : ObstacleTestBase
 {
     /// <summary>One template of every kind, in the order a level places them.</summary>

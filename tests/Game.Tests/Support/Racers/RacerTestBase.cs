@@ -96,7 +96,16 @@ public abstract class RacerTestBase : HubTestBase
 
     /// <summary>The game's content, loaded once for every racer test (its templates build fresh objects each time).</summary>
     private static readonly Lazy<ContentRegistry> s_Content = new(() => ContentRegistry.Load(Repo.Content, typeof(EventController).Assembly));
-    internal static ContentRegistry Content => s_Content.Value;
+    /// <summary>The repository's content, loaded once for every test; each test's run gets the layers it names.</summary>
+    internal static ContentRegistry Content
+    {
+        get
+        {
+            var content = s_Content.Value;
+            content.DeclareLayers();
+            return content;
+        }
+    }
 
     /// <summary>
     /// The game's racer of kind <typeparamref name="T"/> from its template (racers/MainPlayer or racers/AIPlayer) on the
