@@ -29,9 +29,15 @@ public sealed partial class NavigationWorld
     /// <summary>
     /// Bakes a stage's walkable area on a worker thread: its colliders are read now (the stage may be switched off,
     /// as a stage kept in its pool is), the grid is made in the background, and the bake is taken into the cache on
-    /// the main thread at a fixed step once done, before any level on that stage needs it. A stage without a
-    /// surface, or whose bake exists or is under way, is left alone.
+    /// the main thread <see cref="BakeTakeInSteps"/> fixed steps later, before any level on that stage needs it (or
+    /// sooner, waiting for it, when a plan or query needs it first). A stage without a surface, or whose bake exists or
+    /// is under way, is left alone.
     /// </summary>
+    /// <remarks>
+    /// The step it is taken in at is counted, not the step after the worker happens to finish: the live stage's surface
+    /// is bound then, its blockers first cut it then and the racers' paths follow from those cuts, so a step that
+    /// depended on the machine's speed would make a seeded run differ from one run to the next.
+    /// </remarks>
     public void BakeInBackground(GameObject stageRoot)
     {
         var surface = stageRoot.GetComponent<NavMeshSurface>();
@@ -39,20 +45,25 @@ public sealed partial class NavigationWorld
         object key = surface.CacheKey;
         if (m_Bakes.ContainsKey(key) || m_Pending.ContainsKey(key)) return;
         var source = NavigationBake.Collect(stageRoot, surface.Settings, rootSwitchedOff: true);
-        m_Pending[key] = (Task.Run(() => NavigationBake.Build(source, key)), stageRoot.Name);
+        m_Pending[key] = new PendingBake(Task.Run(() => NavigationBake.Build(source, key)), stageRoot.Name, m_StepIndex + BakeTakeInSteps);
     }
+
+    /// <summary>A bake under way on a worker, the stage's name for the log and the step it is taken in at.</summary>
+    private readonly record struct PendingBake(Task<NavigationBake> Task, string Name, int DueStep);
 
     /// <summary>Background bakes started and not yet taken in.</summary>
     public int PendingBakes => m_Pending.Count;
 
-    private bool IsPending(object key) => m_Pending.TryGetValue(key, out var p) && !p.Task.IsCompleted;
+    /// <summary>A bake started in the background and not yet taken in (finished or not: when it is taken in is counted
+    /// in steps, see <see cref="BakeInBackground"/>).</summary>
+    private bool IsPending(object key) => m_Pending.ContainsKey(key);
 
-    /// <summary>Takes in the background bakes that are done (at the start of a step).</summary>
-    private void InstallFinished()
+    /// <summary>Takes in the background bakes that are due (at the start of a step), waiting for any still running.</summary>
+    private void InstallDue()
     {
         if (m_Pending.Count == 0) return;
         m_Finished.Clear();
-        foreach (var kv in m_Pending) if (kv.Value.Task.IsCompleted) m_Finished.Add(kv.Key);
+        foreach (var kv in m_Pending) if (kv.Value.DueStep <= m_StepIndex) m_Finished.Add(kv.Key);
         for (int i = 0; i < m_Finished.Count; i++)
         {
             m_Pending.Remove(m_Finished[i], out var p);
@@ -62,7 +73,7 @@ public sealed partial class NavigationWorld
     }
 
     /// <summary>The bake of a background task (waiting for it); null when it failed, so the caller bakes at once.</summary>
-    private NavigationBake? Install(object key, (Task<NavigationBake> Task, string Name) pending)
+    private NavigationBake? Install(object key, PendingBake pending)
     {
         try
         {
@@ -142,14 +153,14 @@ public sealed partial class NavigationWorld
 
     private void BindSurfaces()
     {
-        InstallFinished();
+        InstallDue();
         bool bound = false;
         for (int i = 0; i < m_Surfaces.Count; i++)
         {
             var s = m_Surfaces[i];
             if (!s.IsBound)
             {
-                // Its bake is still being made in the background: it is bound when that is done.
+                // Its bake was started in the background and is not due yet: it is bound when it is taken in.
                 if (IsPending(s.CacheKey)) continue;
                 s.Bind(this);
                 bound = true;
@@ -166,8 +177,8 @@ public sealed partial class NavigationWorld
         if (bound) foreach (var o in m_Obstacles) if (o.CarvedSurface == null) o.Dirty = true;
     }
 
-    /// <summary>The surface under <paramref name="pos"/>; with <paramref name="wait"/> false, one whose bake is still under
-    /// way in the background counts as not there yet (blockers and moving agents), else it is waited for (plans).</summary>
+    /// <summary>The surface under <paramref name="pos"/>; with <paramref name="wait"/> false, one whose background bake is
+    /// not taken in yet counts as not there yet (blockers and moving agents), else it is waited for (plans).</summary>
     private NavMeshSurface? SurfaceAt(Vector3 pos, float margin, bool wait = true)
     {
         for (int i = 0; i < m_Surfaces.Count; i++)

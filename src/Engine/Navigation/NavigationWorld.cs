@@ -35,7 +35,12 @@ public sealed partial class NavigationWorld : IFixedStepSystem, IFrameSystem
     public const float FreedReplanMargin = 3f;
 
     private readonly Dictionary<object, NavigationBake> m_Bakes = new();
-    private readonly Dictionary<object, (Task<NavigationBake> Task, string Name)> m_Pending = new();
+    /// <summary>Fixed steps after a background bake is started at which it is taken in (waited for then if it is still
+    /// running). Half a second of game time: the bakes made at load (40-100 ms each, side by side) are done long before
+    /// on a desktop machine, so the main thread does not wait in practice; a plan or query needing one sooner waits for it.</summary>
+    public const int BakeTakeInSteps = 25;
+
+    private readonly Dictionary<object, PendingBake> m_Pending = new();
     private readonly List<object> m_Finished = new();
     private readonly List<NavMeshSurface> m_Surfaces = new();
     private readonly List<NavMeshObstacle> m_Obstacles = new();

@@ -22,22 +22,41 @@ public sealed partial class PhysicsWorld
             // A pooled arbiter we missed the end of: close the old contact first.
             OnEndCollide(a);
         }
-        m_Live[a] = new ArbiterEntry(ia, ib);
-        if (ia?.Collider != null && ib?.Collider != null) m_ContactQueue.Add((true, a, ia.Collider, ib.Collider));
+        ulong low = Math.Min(key.Key1, key.Key2), high = Math.Max(key.Key1, key.Key2);
+        m_Live[a] = new ArbiterEntry(ia, ib, low, high);
+        if (ia?.Collider != null && ib?.Collider != null) Queue(true, a, ia.Collider, ib.Collider, low, high);
     }
 
     private void OnEndCollide(Arbiter a)
     {
         if (!m_Live.Remove(a, out var e)) return;
-        if (e.A?.Collider != null && e.B?.Collider != null) m_ContactQueue.Add((false, a, e.A.Collider, e.B.Collider));
+        if (e.A?.Collider != null && e.B?.Collider != null) Queue(false, a, e.A.Collider, e.B.Collider, e.Low, e.High);
     }
+
+    private void Queue(bool begin, Arbiter arb, Collider a, Collider b, ulong low, ulong high)
+    {
+        if (a.Id > b.Id) (a, b) = (b, a);
+        m_ContactQueue.Add(new QueuedContact(begin, arb, a, b, low, high, m_ContactQueue.Count));
+    }
+
+    /// <summary>The order the step's contacts are taken in: by collider pair, then by shape pair (a racer on a mesh floor
+    /// touches several of its triangles), and as reported within one shape pair (an end before a begin of the same contact).</summary>
+    private static readonly Comparison<QueuedContact> s_ContactOrder = static (x, y) =>
+    {
+        int c = x.A.Id.CompareTo(y.A.Id);
+        if (c == 0) c = x.B.Id.CompareTo(y.B.Id);
+        if (c == 0) c = x.Low.CompareTo(y.Low);
+        if (c == 0) c = x.High.CompareTo(y.High);
+        return c != 0 ? c : x.Order.CompareTo(y.Order);
+    };
 
     private void ProcessContacts()
     {
+        // Jitter's own order is not the same from one run to the next (see QueuedContact).
+        m_ContactQueue.Sort(s_ContactOrder);
         for (int i = 0; i < m_ContactQueue.Count; i++)
         {
-            var (begin, arb, a, b) = m_ContactQueue[i];
-            if (a.Id > b.Id) (a, b) = (b, a);
+            var (begin, arb, a, b, _, _, _) = m_ContactQueue[i];
             var key = new PairKey(a.Id, b.Id);
             if (begin)
             {

@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld
             }
             m_Events.Add(new ContactEvent(EventKind.TriggerExit, t.Trigger, t.Other, null));
         }
+        // The filter met the overlaps in the order of Jitter's pair table, which differs from run to run: the enters (and
+        // the next step's exits, read from this list) go by collider ids instead.
+        m_TrigCur.Sort(s_TriggerOrder);
         for (int i = 0; i < m_TrigCur.Count; i++)
         {
             var t = m_TrigCur[i];
@@ -44,6 +47,12 @@ public sealed partial class PhysicsWorld
         m_TrigCur.Clear();
         m_TrigCurSet.Clear();
     }
+
+    private static readonly Comparison<TriggerPair> s_TriggerOrder = static (x, y) =>
+    {
+        int c = x.Trigger.Id.CompareTo(y.Trigger.Id);
+        return c != 0 ? c : x.Other.Id.CompareTo(y.Other.Id);
+    };
 
     private static bool ShapesOverlap(Collider a, Collider b)
     {

@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     // a pile-up so that a race frame does not grow them (see JitterReserve for Jitter's own).
     private const int ContactRoom = 1024, EventRoom = 256;
     private readonly Dictionary<Arbiter, ArbiterEntry> m_Live = new(ContactRoom);
-    private readonly List<(bool Begin, Arbiter Arbiter, Collider A, Collider B)> m_ContactQueue = new(EventRoom);
+    private readonly List<QueuedContact> m_ContactQueue = new(EventRoom);
     private readonly Dictionary<PairKey, PairState> m_Pairs = new(ContactRoom);
     private readonly List<PairState> m_PairList = new(ContactRoom);
     private const int PooledPairs = 256;
@@ -173,7 +173,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private readonly record struct TriggerPair(Collider Trigger, Collider Other);
 
-    private readonly record struct ArbiterEntry(ShapeInfo? A, ShapeInfo? B);
+    /// <summary>A live contact: the tags of its two shapes and the pair of shape ids it was made for (kept for its end,
+    /// when the arbiter's own data may already be freed).</summary>
+    private readonly record struct ArbiterEntry(ShapeInfo? A, ShapeInfo? B, ulong Low, ulong High);
+
+    /// <summary>
+    /// A begin or end of a contact as Jitter reported it, colliders in id order. Jitter reports them in the order of its
+    /// pair table, which is seeded per process, so the step's queue is sorted (collider pair, then shape pair, then the
+    /// order reported) before it becomes pairs and events: the same race gives the same events in the same order.
+    /// </summary>
+    private readonly record struct QueuedContact(bool Begin, Arbiter Arbiter, Collider A, Collider B, ulong Low, ulong High, int Order);
 
     private sealed class PairState
     {

@@ -125,4 +125,22 @@ public class BackgroundBakeTests
         scene.Step(2);
         Assert.Equal(1, scene.World.BakeCount);
     }
+
+    [Fact]
+    public void A_background_bake_is_taken_in_at_a_counted_step_and_not_at_the_step_after_its_worker_ends()
+    {
+        using var scene = new NavScene();
+        NavMesh.BakeInBackground(s_Stage);
+        var surface = scene.Runtime.Pools.Take(s_Stage).GetComponent<NavMeshSurface>()!;
+        // The worker finishes this small stage in a few milliseconds: were the bake taken in as soon as it is done, the
+        // step the live stage is bound at (and its blockers first cut it) would follow the machine's speed.
+        Thread.Sleep(200);
+        scene.Step(NavigationWorld.BakeTakeInSteps - 1);
+        Assert.False(surface.IsBound, "the stage is not bound before its bake is due");
+        Assert.Equal(1, scene.World.PendingBakes);
+        scene.Step();
+        Assert.True(surface.IsBound, "the stage is bound at the step its bake is due");
+        Assert.Equal(0, scene.World.PendingBakes);
+        Assert.Equal(1, scene.World.BakeCount);
+    }
 }
