@@ -166,6 +166,13 @@ public static class RaceBench
     }
 
     private static bool s_TraceSources;
+    private static readonly Dictionary<string, (long Calls, long Bytes)> s_SourcesBefore = new();
+
+    private static void Keep(Dictionary<string, (long Calls, long Bytes)> from, Dictionary<string, (long Calls, long Bytes)> into)
+    {
+        into.Clear();
+        foreach (var kv in from) into[kv.Key] = kv.Value;
+    }
 
     private static bool s_ShowSlow;
     private const double SlowFrameMs = 8.0;
@@ -247,18 +254,23 @@ public static class RaceBench
         // Races started so far; the first one warms up, the next ones are measured.
         int started = 0, frames = 0;
         bool inRace = false;
+        var sources = runtime.Profiler.AllocationSources;
+        // With --alloc-sources every frame is traced, and what a frame that is not measured added is taken back, so the
+        // sources are those of exactly the measured race frames (whether a frame is measured is known only after it).
+        runtime.Profiler.TraceAllocations = s_TraceSources;
         while (true)
         {
             Aim();
+            if (s_TraceSources) Keep(sources, s_SourcesBefore);
             runtime.StepFrame(1f / 60f);
             bool playing = game.gameState == GameState.Playing;
             if (playing && !inRace) { started++; frames = 0; c.MeasuredRacers = game.listBasePlayer.Count - 1; }
+            bool measured = playing && started >= 2;
+            if (s_TraceSources && !measured) Keep(s_SourcesBefore, sources);
             if (!playing && inRace && started > races) break;
             inRace = playing;
-            if (playing && started >= 2) c.Race.Add(runtime.Profiler);
+            if (measured) c.Race.Add(runtime.Profiler);
             else if (!playing) { Slow(runtime, c.Stage + " between races", frames); worst = Math.Max(worst, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks)); }
-            // The next frame is traced while this race is measured.
-            runtime.Profiler.TraceAllocations = s_TraceSources && playing && started >= 2;
             if (playing && ++frames > RaceFrameLimit) throw new InvalidOperationException($"{c.Stage}: a race ran past {RaceFrameLimit} frames");
         }
         // The next case's level build is not part of this race's trace.
