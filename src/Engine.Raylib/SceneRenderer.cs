@@ -142,16 +142,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         EColor bottom = cam?.BackgroundBottom ?? new EColor(0.8f, 0.9f, 1f);
         PostFilter?.Begin(width, height);
         ClearBackground(ToRay(bottom)); // also clears depth
-        if (RenderWorld.SkyMaterial is { } sky && cam != null && cam.IsActiveAndEnabled) DrawSky(sky, cam, width, height);
-        else DrawRectangleGradientV(0, 0, width, height, ToRay(top), ToRay(bottom));
+        // A sky material is drawn in the 3D pass, after the opaque pieces, over what they left uncovered.
+        if (RenderWorld.SkyMaterial == null || cam == null || !cam.IsActiveAndEnabled)
+            DrawRectangleGradientV(0, 0, width, height, ToRay(top), ToRay(bottom));
 
-        if (cam != null && cam.IsActiveAndEnabled) Render3D(cam);
+        if (cam != null && cam.IsActiveAndEnabled) Render3D(cam, width, height);
         PostFilter?.End();
 
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(width, height);
     }
 
-    private void Render3D(Camera cam)
+    private void Render3D(Camera cam, int width, int height)
     {
         var t = cam.Transform;
         Vector3 eye = t.Position;
@@ -216,6 +217,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         m_Instancer.Flush(m_Textures, m_DrawSinglePart);
         DrawCalls += m_Instancer.Calls;
         m_Batcher.DrawAndMaintain(in m_Frustum, m_DrawBatch);
+        if (RenderWorld.SkyMaterial is { } sky) DrawSky(sky, cam, width, height);
 
         // Contact shadows lie on the opaque surfaces and under everything see-through.
         if (RenderWorld.ContactShadowsEnabled) m_Shadows.Draw(eye);
@@ -351,9 +353,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         SetShaderValue(sh, m_SkyShader.TanHalf, new Vector2(tanY * aspect, tanY), Raylib_cs.ShaderUniformDataType.Vec2);
         SetShaderValue(sh, m_SkyShader.ColorMin, Rgba(sky.GetColor("_ColorMin")), Raylib_cs.ShaderUniformDataType.Vec4);
         SetShaderValue(sh, m_SkyShader.ColorMax, Rgba(sky.GetColor("_ColorMax")), Raylib_cs.ShaderUniformDataType.Vec4);
+        // A window-filling quad on the far plane: with the depth test (less or equal) only the pixels no opaque
+        // piece covered still hold the cleared depth and get the sky, so the sky's shading is paid only there (a
+        // software GL shades every pixel it draws). See-through pieces and effects are drawn after it, over it.
         BeginShaderMode(sh);
-        DrawRectangle(0, 0, width, height, RColor.White);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.End();
         EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawWater(MeshRenderer r, RMesh mesh)

@@ -147,9 +147,16 @@ internal sealed class SkyShader : IDisposable
     public readonly Shader Shader;
     public readonly int Resolution, CamForward, CamRight, CamUp, TanHalf, ColorMin, ColorMax;
 
+    // The quad's corners are given in clip space on the far plane (z = w): no camera transform applies.
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
+        """;
+
     public SkyShader()
     {
-        Shader = LoadShaderFromMemory(null, Fragment);
+        Shader = LoadShaderFromMemory(Vertex, Fragment);
         if (Shader.Id == 0 || Shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault() || !IsShaderValid(Shader))
             throw new InvalidOperationException("the sky shader did not compile or link (OpenGL 3.3 is needed)");
         Resolution = Loc("resolution");

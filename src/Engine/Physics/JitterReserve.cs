@@ -129,8 +129,9 @@ internal static class JitterReserve
             queries.Add(query);
         }
         foreach (var f in typeof(World).GetFields(Instance)) EnsureCapacity(f.GetValue(world), WorkListRoom);
-        foreach (var f in s_IslandHelper!.GetFields(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
-            EnsureCapacity(f.GetValue(null), IslandBodies * 4);
+        // The island search lists are kept per thread and made on first use: their getters make this thread's now.
+        foreach (var p in s_IslandHelper!.GetProperties(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
+            if (p.GetIndexParameters().Length == 0) EnsureCapacity(p.GetValue(null), IslandBodies * 4);
     }
 
     /// <summary>How many contacts the body's set holds before it must grow (for tests).</summary>

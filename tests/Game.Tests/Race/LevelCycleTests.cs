@@ -26,11 +26,15 @@ public class LevelCycleTests : GameSceneTestBase
         int levels = Pool.Get<GameConfig>().listLevelConfig.Count;
         var stages = new HashSet<string>();
 
-        // The first round takes every pool's instances out once; later rounds must only reuse them. Each round
-        // draws the same start slots and skins, so the same renderers show at its end.
-        EngineRandom.InitState(17);
+        // The first round takes every pool's instances out once; later rounds must only reuse them. Every level is
+        // built from the same random state in every round, so it draws the same start slots and skins and the same
+        // renderers show at the end of a round. (Reseeding once a round is not enough: the stadium's crowd draws
+        // its members' lifts and speeds at its first set-up only, so in the first round every level after it
+        // drew from a different point of the sequence, and whether the skins happened to have as many parts was
+        // luck.)
         for (int l = 1; l <= levels; l++)
         {
+            EngineRandom.InitState(17 + l);
             NextLevel(player, l);
             stages.Add(Pool.Get<Game>().stageManager!.GameObject.Name);
         }
@@ -38,8 +42,11 @@ public class LevelCycleTests : GameSceneTestBase
         var after = afterFirst;
         for (int round = 0; round < 3; round++)
         {
-            EngineRandom.InitState(17);
-            for (int l = 1; l <= levels; l++) NextLevel(player, l);
+            for (int l = 1; l <= levels; l++)
+            {
+                EngineRandom.InitState(17 + l);
+                NextLevel(player, l);
+            }
             after = Rt.CountLiveObjects();
         }
 
