@@ -23,7 +23,7 @@ using Game = TumbleDash.Game.Race.Game;
 /// very first frame of the run, which builds the first level cold. Then the same with 30 and 60 computer racers
 /// (start slots and progress-bar avatars are added behind the stage's own).
 ///
-/// <code>dotnet run --project bench -c Release -- race [--races N] [--racers 14,30,60] [--stage NAME] [--full] [--alloc-sources] [--slow-frames] [--cold-code]</code>
+/// <code>dotnet run --project bench -c Release -- race [--races N] [--racers 14,30,60] [--stage NAME[,NAME...]] [--full] [--alloc-sources] [--slow-frames] [--cold-code]</code>
 /// </summary>
 public static class RaceBench
 {
@@ -46,7 +46,7 @@ public static class RaceBench
     {
         int races = 2;
         var racerCounts = new List<int> { 14, 30, 60 };
-        string? only = null;
+        List<string>? only = null;
         bool full = false, sources = false, coldCode = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -57,7 +57,7 @@ public static class RaceBench
                     racerCounts.Clear();
                     foreach (var p in args[++i].Split(',')) racerCounts.Add(int.Parse(p, CultureInfo.InvariantCulture));
                     break;
-                case "--stage": only = args[++i]; break;
+                case "--stage": only = new List<string>(args[++i].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)); break;
                 case "--full": full = true; break;
                 case "--alloc-sources": sources = true; break;
                 case "--cold-code": coldCode = true; break;
@@ -102,11 +102,19 @@ public static class RaceBench
         s_TraceSources = sources;
         var cases = new List<Case>();
         var gameConfig = Pool.Get<GameConfig>();
+        // The stage list's order, or the order the stages were named in (the first case measured runs on code the
+        // runtime may still be recompiling; naming a stage twice or another one first measures it later).
+        var names = new List<string>();
+        foreach (var stage in Pool.Get<StageConfig>().listStage) names.Add(stage!.Name.Trim());
+        if (only != null)
+        {
+            foreach (var n in only)
+                if (!names.Contains(n)) { Console.Error.WriteLine($"race bench: no stage \"{n}\" in the stage list"); return 2; }
+            names = only;
+        }
         foreach (int racers in racerCounts)
-            foreach (var stage in Pool.Get<StageConfig>().listStage)
+            foreach (var name in names)
             {
-                string name = stage!.Name.Trim();
-                if (only != null && name != only) continue;
                 if (!BusiestLevel(gameConfig, name, out int level, out bool newList, out int placed))
                 {
                     Console.Out.WriteLine($"race bench: no level is built on stage \"{name}\"; left out");
