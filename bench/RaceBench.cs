@@ -23,7 +23,7 @@ using Game = TumbleDash.Game.Race.Game;
 /// very first frame of the run, which builds the first level cold. Then the same with 30 and 60 computer racers
 /// (start slots and progress-bar avatars are added behind the stage's own).
 ///
-/// <code>dotnet run --project bench -c Release -- race [--races N] [--racers 14,30,60] [--stage NAME] [--full] [--alloc-sources] [--slow-frames] [--cold-code]</code>
+/// <code>dotnet run --project bench -c Release -- race [--races N] [--racers 14,30,60] [--stage NAME[,NAME...]] [--full] [--alloc-sources] [--slow-frames] [--cold-code]</code>
 /// </summary>
 public static class RaceBench
 {
@@ -46,7 +46,7 @@ public static class RaceBench
     {
         int races = 2;
         var racerCounts = new List<int> { 14, 30, 60 };
-        string? only = null;
+        List<string>? only = null;
         bool full = false, sources = false, coldCode = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -57,7 +57,7 @@ public static class RaceBench
                     racerCounts.Clear();
                     foreach (var p in args[++i].Split(',')) racerCounts.Add(int.Parse(p, CultureInfo.InvariantCulture));
                     break;
-                case "--stage": only = args[++i]; break;
+                case "--stage": only = new List<string>(args[++i].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)); break;
                 case "--full": full = true; break;
                 case "--alloc-sources": sources = true; break;
                 case "--cold-code": coldCode = true; break;
@@ -102,11 +102,19 @@ public static class RaceBench
         s_TraceSources = sources;
         var cases = new List<Case>();
         var gameConfig = Pool.Get<GameConfig>();
+        // The stage list's order, or the order the stages were named in (the first case measured runs on code the
+        // runtime may still be recompiling; naming a stage twice or another one first measures it later).
+        var names = new List<string>();
+        foreach (var stage in Pool.Get<StageConfig>().listStage) names.Add(stage!.Name.Trim());
+        if (only != null)
+        {
+            foreach (var n in only)
+                if (!names.Contains(n)) { Console.Error.WriteLine($"race bench: no stage \"{n}\" in the stage list"); return 2; }
+            names = only;
+        }
         foreach (int racers in racerCounts)
-            foreach (var stage in Pool.Get<StageConfig>().listStage)
+            foreach (var name in names)
             {
-                string name = stage!.Name.Trim();
-                if (only != null && name != only) continue;
                 if (!BusiestLevel(gameConfig, name, out int level, out bool newList, out int placed))
                 {
                     Console.Out.WriteLine($"race bench: no level is built on stage \"{name}\"; left out");
@@ -166,6 +174,13 @@ public static class RaceBench
     }
 
     private static bool s_TraceSources;
+    private static readonly Dictionary<string, (long Calls, long Bytes)> s_SourcesBefore = new();
+
+    private static void Keep(Dictionary<string, (long Calls, long Bytes)> from, Dictionary<string, (long Calls, long Bytes)> into)
+    {
+        into.Clear();
+        foreach (var kv in from) into[kv.Key] = kv.Value;
+    }
 
     private static bool s_ShowSlow;
     private const double SlowFrameMs = 8.0;
@@ -247,18 +262,23 @@ public static class RaceBench
         // Races started so far; the first one warms up, the next ones are measured.
         int started = 0, frames = 0;
         bool inRace = false;
+        var sources = runtime.Profiler.AllocationSources;
+        // With --alloc-sources every frame is traced, and what a frame that is not measured added is taken back, so the
+        // sources are those of exactly the measured race frames (whether a frame is measured is known only after it).
+        runtime.Profiler.TraceAllocations = s_TraceSources;
         while (true)
         {
             Aim();
+            if (s_TraceSources) Keep(sources, s_SourcesBefore);
             runtime.StepFrame(1f / 60f);
             bool playing = game.gameState == GameState.Playing;
             if (playing && !inRace) { started++; frames = 0; c.MeasuredRacers = game.listBasePlayer.Count - 1; }
+            bool measured = playing && started >= 2;
+            if (s_TraceSources && !measured) Keep(s_SourcesBefore, sources);
             if (!playing && inRace && started > races) break;
             inRace = playing;
-            if (playing && started >= 2) c.Race.Add(runtime.Profiler);
+            if (measured) c.Race.Add(runtime.Profiler);
             else if (!playing) { Slow(runtime, c.Stage + " between races", frames); worst = Math.Max(worst, FrameProfiler.TicksToMs(runtime.Profiler.LastFrameTicks)); }
-            // The next frame is traced while this race is measured.
-            runtime.Profiler.TraceAllocations = s_TraceSources && playing && started >= 2;
             if (playing && ++frames > RaceFrameLimit) throw new InvalidOperationException($"{c.Stage}: a race ran past {RaceFrameLimit} frames");
         }
         // The next case's level build is not part of this race's trace.

@@ -82,6 +82,7 @@ public sealed class ContentTypes
 
     // ---- Members that content can set ----
 
+    // Process-wide: what a type's members are does not change, so every run shares one read-only table per type.
     private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, MemberSlot>> s_Members = new();
 
     /// <summary>Public instance fields (not read-only) and public settable properties of a type, by name.</summary>

@@ -20,7 +20,7 @@ public static class Application
         public RunMode Mode = RunMode.Device;
         public string Identifier = DefaultIdentifier;
         public string ProductName = "TumbleDash";
-        public string DataDirectory = DataPaths.DefaultDataDirectory();
+        public string DataDirectory = DefaultDataDirectory;
         public string ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
         public int TargetFrameRate = 60;
         public volatile bool QuitRequested;
@@ -34,6 +34,18 @@ public static class Application
     public static bool IsEditor => Mode == RunMode.Editor;
     public static string Identifier { get => S.Identifier; set => S.Identifier = value; }
     public static string ProductName { get => S.ProductName; set => S.ProductName = value; }
+
+    /// <summary>
+    /// Where a new run keeps its data until it is told otherwise: the user's data directory. Process-wide: a test
+    /// process points it into its build output before its first run, so that no test writes the user's own data.
+    /// </summary>
+    public static string DefaultDataDirectory
+    {
+        get => Volatile.Read(ref s_DefaultDataDirectory);
+        set => Volatile.Write(ref s_DefaultDataDirectory, value);
+    }
+
+    private static string s_DefaultDataDirectory = DataPaths.DefaultDataDirectory();
 
     /// <summary>Where preferences, logs and the user's settings live.</summary>
     public static string DataDirectory { get => S.DataDirectory; set => S.DataDirectory = value; }

@@ -13,6 +13,7 @@ namespace TumbleDash.Engine.Core;
 /// </summary>
 public static class CodeWarmup
 {
+    // Process-wide: compiled code serves every run.
     private static int s_Started;
 
     /// <summary>Methods compiled by the last warm-up, once it has finished (for the log and tests).</summary>

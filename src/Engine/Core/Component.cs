@@ -180,6 +180,7 @@ internal readonly struct LifecycleMask
 
     private LifecycleMask(bool u, bool f, bool l, bool s) { Update = u; FixedUpdate = f; LateUpdate = l; Start = s; }
 
+    // Process-wide: which callbacks a type overrides does not change, so every run shares the answers.
     private static readonly ConcurrentDictionary<Type, LifecycleMask> s_Cache = new();
 
     public static LifecycleMask For(Type t) => s_Cache.GetOrAdd(t, static type => new LifecycleMask(

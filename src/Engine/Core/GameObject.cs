@@ -5,6 +5,7 @@ namespace TumbleDash.Engine.Core;
 /// </summary>
 public sealed class GameObject
 {
+    // Process-wide: an instance id is unique among every run's objects (the counter is only ever incremented atomically).
     private static int s_NextId = 1;
 
     private readonly List<Component> m_Components = new();

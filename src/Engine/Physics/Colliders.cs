@@ -13,6 +13,7 @@ namespace TumbleDash.Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    // Process-wide, as the object ids: unique among every run's colliders.
     private static int s_NextId;
 
     internal readonly int Id = Interlocked.Increment(ref s_NextId);

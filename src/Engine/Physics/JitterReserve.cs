@@ -65,6 +65,7 @@ internal static class JitterReserve
     private static readonly Type? s_CcdQuery = typeof(World).GetNestedType("CcdQuery", Instance);
     private static readonly Type? s_SlimBag = typeof(World).Assembly.GetType("Jitter2.DataStructures.SlimBag`1");
     private static readonly Type? s_IslandHelper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+    // Process-wide: the fields above belong to the physics package the process loaded; a missing one is said once.
     private static bool s_Warned;
 
     /// <summary>True when every Jitter field this class sizes was found (checked by a test against the package).</summary>

@@ -15,6 +15,7 @@ namespace TumbleDash.Engine.Physics;
 /// </summary>
 internal static class PhysicsWarmup
 {
+    // Process-wide: compiled code serves every run.
     private static bool s_Done;
     private static readonly object s_Lock = new();
 

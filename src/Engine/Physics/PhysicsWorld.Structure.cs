@@ -146,10 +146,19 @@ public sealed partial class PhysicsWorld
         AttachTo(c, target);
     }
 
-    /// <summary>An awake collider switched off on an active object that would have a static body of its own.</summary>
+    /// <summary>
+    /// An awake collider switched off that would have a static body of its own (no rigidbody above it). Its object may
+    /// be inactive by now (a door made and put aside until its row is shown): the body is parked all the same.
+    /// </summary>
     private static bool WaitsSwitchedOff(Collider c) =>
-        c.IsAttached && !c.IsRemoved && !c.Enabled && c.m_Awoken && c.GameObject.ActiveInHierarchy
-        && (!c.CanMove || FindRigidbody(c) == null);
+        c.IsAttached && !c.IsRemoved && !c.Enabled && c.m_Awoken && (!c.CanMove || !HasRigidbodyAbove(c));
+
+    private static bool HasRigidbodyAbove(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Rigidbody>() != null) return true;
+        return false;
+    }
 
     private RigidBody NewJitterBody(Transform t, bool moving)
     {

@@ -154,6 +154,7 @@ internal sealed class LibcEvdev : IEvdevSystem
     public const string DIRECTORY = "/dev/input";
     private const int O_RDWR = 2, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
 
+    // Process-wide: a monotonic clock that is only read.
     private static readonly Stopwatch s_Clock = Stopwatch.StartNew();
 
     public double Now => s_Clock.Elapsed.TotalSeconds;

@@ -71,15 +71,16 @@ public class PhysicsAllocationTests
     }
 
     /// <summary>
-    /// A blocker that the content builds switched off (a door row's) is switched on in the middle of a race: its body
-    /// was made and put aside when it woke, so switching it on allocates nothing, and it then stops what falls on it.
+    /// A blocker that the content builds switched off (a door row's, its object possibly hidden again at once) is
+    /// switched on in the middle of a race: its body was made and put aside when it woke, so switching it on allocates
+    /// nothing, and it then stops what falls on it.
     /// </summary>
     [Fact]
     public void A_collider_built_switched_off_is_switched_on_without_allocating_and_then_collides()
     {
         using var s = new PhysicsScene();
         PhysicsScene.Floor();
-        BoxCollider Blocker(float x)
+        BoxCollider Blocker(float x, bool putAside)
         {
             // As content builds it: the object made inactive, the collider set up switched off, then the object shown.
             var go = new GameObject("Block");
@@ -89,10 +90,14 @@ public class PhysicsAllocationTests
             box.Enabled = false;
             box.Size = new Vector3(2f, 0.2f, 2f);
             go.SetActive(true);
+            // A door row made with the level and hidden again before the physics ran, until the row is shown.
+            if (putAside) go.SetActive(false);
             return box;
         }
-        var first = Blocker(-5f);
-        var block = Blocker(5f);
+        var first = Blocker(-5f, putAside: false);
+        var block = Blocker(5f, putAside: true);
+        s.Step(2);
+        block.GameObject.SetActive(true);
         s.Step(2);
         int bodies = PhysicsWorld.Current.World.RigidBodies.Count;
         // The same path once beforehand, on the other blocker.

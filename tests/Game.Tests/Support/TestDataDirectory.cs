@@ -6,7 +6,7 @@ namespace TumbleDash.Game.Tests.Support;
 /// <summary>
 /// Scenes with the services controller write preferences; a test that does not hand the preferences a store of its
 /// own would otherwise write them into the user's real data directory. Every test of this assembly therefore starts
-/// with the data directory inside the build output.
+/// with the data directory inside the build output: the default of every run this test process starts.
 /// </summary>
 internal static class TestDataDirectory
 {
@@ -14,5 +14,5 @@ internal static class TestDataDirectory
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void Redirect() =>
-        Application.DataDirectory = Path.Combine(AppContext.BaseDirectory, "test-data");
+        Application.DefaultDataDirectory = Path.Combine(AppContext.BaseDirectory, "test-data");
 }

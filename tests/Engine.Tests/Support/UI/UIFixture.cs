@@ -17,7 +17,6 @@ internal sealed class UIFixture : IDisposable
     {
         Screen.Width = width;
         Screen.Height = height;
-        Input.Reset();
         Input.Source = Pointer;
         Events = new GameObject("EventSystem").AddComponent<EventSystem>();
         Canvas = Widgets.CreateCanvas("Canvas");
@@ -44,9 +43,5 @@ internal sealed class UIFixture : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        Input.Source = null;
-        Input.Reset();
-        Screen.Width = 540;
-        Screen.Height = 960;
     }
 }

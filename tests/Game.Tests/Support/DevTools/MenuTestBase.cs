@@ -15,7 +15,6 @@ public abstract class MenuTestBase : RaceTestBase
 
     protected MenuTestBase()
     {
-        Gui.Reset();
         AppSettings.Use(SettingsStore.FromJson("{}"));
         Screen.Width = 540;
         Screen.Height = 960;
@@ -24,10 +23,6 @@ public abstract class MenuTestBase : RaceTestBase
     public override void Dispose()
     {
         base.Dispose();
-        ModuleController.instance = null;
-        ModuleController.cheatCode = null;
-        AppSettings.Use(null);
-        Gui.Reset();
     }
 
     protected void LoadMenu(RunMode mode = RunMode.Device)

@@ -1,34 +1,28 @@
 using TumbleDash.Engine.Audio;
 using TumbleDash.Engine.Core;
-using TumbleDash.Engine.Threading;
 using TumbleDash.Game.Core;
-using TumbleDash.Game.Services;
 
 namespace TumbleDash.Game.Tests.Support;
 
-/// <summary>A fresh engine with a manual clock, empty registries, no hub in charge, and a log recorder.</summary>
+/// <summary>
+/// A fresh engine with a manual clock and a log recorder, in editor mode with the full log and no console. Each
+/// fixture starts a run of its own (two in one test are two runs), so its registries, hub, sound, dispatcher and kits
+/// start empty and end with it.
+/// </summary>
 public abstract class HubTestBase : IDisposable
 {
     protected readonly EngineRuntime Rt;
     protected readonly LogRecorder Logs;
     protected readonly List<string> Calls = new();
-    private readonly RunMode m_Mode = Application.Mode;
-    private readonly LogType m_Filter = Log.Filter;
 
     protected HubTestBase()
     {
-        Controllers.Clear();
-        Pool.Clear();
-        EventController.ResetStatics();
+        EngineContext.Begin();
         Application.Mode = RunMode.Editor;
         Log.Filter = LogType.Log;
         Log.ResetSinks(console: false);
-        // No output or mute left by an earlier test; this also sets the sound's statics up here rather than at the
-        // first effect a measured frame raises.
+        // Sets the run's sound state up here rather than at the first effect a measured frame raises.
         AudioSystem.Reset();
-        // No kit left installed by an earlier test, and none of its late reports handed to this test's frames.
-        MainThreadDispatcher.Reset();
-        OutsideKits.Reset();
         Logs = new LogRecorder();
         Rt = new EngineRuntime(new ManualClock());
     }
@@ -37,12 +31,6 @@ public abstract class HubTestBase : IDisposable
     {
         Rt.Dispose();
         Logs.Dispose();
-        Log.ResetSinks();
-        Controllers.Clear();
-        Pool.Clear();
-        EventController.ResetStatics();
-        Application.Mode = m_Mode;
-        Log.Filter = m_Filter;
         GC.SuppressFinalize(this);
     }
 

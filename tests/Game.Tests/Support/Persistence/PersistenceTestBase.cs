@@ -20,7 +20,6 @@ public abstract class PersistenceTestBase : IDisposable
         Prefs = PrefsStore.CreateEmpty(Dir);
         PlayerPrefs.Use(Prefs);
         AppSettings.Use(new SettingsStore());
-        SecurityPlayerPrefs.ResetSecrets();
         Logs = new LogRecorder();
     }
 
@@ -42,9 +41,8 @@ public abstract class PersistenceTestBase : IDisposable
     public virtual void Dispose()
     {
         Logs.Dispose();
+        // Nothing may write the directory once it is removed (the process-exit save neither).
         PlayerPrefs.Use(null);
-        AppSettings.Use(null);
-        SecurityPlayerPrefs.ResetSecrets();
         Directory.Delete(Dir, recursive: true);
         GC.SuppressFinalize(this);
     }

@@ -23,17 +23,11 @@ public abstract class ServicesTestBase : HubTestBase
         m_Prefs = new TempPrefs("tumbledash-services-");
         AppSettings.Use(SettingsStore.FromJson("{}"));
         SecurityPlayerPrefs.UseSecrets("test key pass", "test cipher pass", Convert.FromHexString("00112233445566778899"));
-        MainThreadDispatcher.Reset();
-        OutsideKits.Reset();
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        OutsideKits.Reset();
-        MainThreadDispatcher.Reset();
-        SecurityPlayerPrefs.ResetSecrets();
-        AppSettings.Use(null);
         m_Prefs.Dispose();
     }
 
