@@ -33,7 +33,7 @@ public sealed class MeshRenderer : Behaviour
     public MaterialPropertyBlock? PropertyBlock { get; set; }
     public bool CastShadows { get; set; } = true;
 
-    /// <summary>This renderer's own copy of its material, made on first access (as the engine it imitates does).</summary>
+    /// <summary>This renderer's own copy of its material, made on first access, so that changing it leaves the shared material and the other renderers that use it as they were.</summary>
     public Material Material
     {
         get
