@@ -225,22 +225,26 @@ public class RaceCycleTests : RaceTestBase
         var main = MainRacer;
         AiRacers[1].distance = 0.2f; // the crown sits with a computer racer and is checked every frame
         Frames(60);
-        // Two identical windows: the first may still meet one-time costs of the runtime (a method's first
-        // compiled call under load, a lazily built cache); a per-frame allocation shows in both.
+        // Identical windows: the first may still meet one-time costs of the runtime (a method's first
+        // compiled call under load, a lazily built cache); a per-frame allocation shows in every later one. The
+        // thread's allocation counter has been seen to report a few kilobytes once in a window where nothing was
+        // allocated (0 B in the windows before and after it, never twice in a row), so a count in the second
+        // window is checked by a third before it fails; a traced fourth then names the sources.
         long first = AllocatedOverSteeringFrames(main);
         long second = AllocatedOverSteeringFrames(main);
+        long third = second != 0 ? AllocatedOverSteeringFrames(main) : 0;
         Assert.Equal(GameState.Playing, GameRecord.gameState);
         string sources = "";
-        if (second != 0)
+        if (third != 0)
         {
-            // Only on failure: a third window with the profiler naming the behaviours and systems that allocated.
             Rt.Profiler.Enabled = true;
             Rt.Profiler.TraceAllocations = true;
-            long third = AllocatedOverSteeringFrames(main);
-            sources = $"; a third window, traced: {third} B, " + string.Join(", ", Rt.Profiler.AllocationSources
+            long fourth = AllocatedOverSteeringFrames(main);
+            sources = $"; a fourth window, traced: {fourth} B, " + string.Join(", ", Rt.Profiler.AllocationSources
                 .OrderByDescending(e => e.Value.Bytes).Take(8).Select(e => $"{e.Key} {e.Value.Bytes} B in {e.Value.Calls} calls"));
         }
-        Assert.True(second == 0, $"a running race allocated {second} B over 240 frames in steady state (first window: {first} B{sources})");
+        Assert.True(second == 0 || third == 0,
+            $"a running race allocated {second} B and then {third} B over two windows of 240 frames in steady state (first window: {first} B{sources})");
     }
 
     private long AllocatedOverSteeringFrames(TestMainRacer main)

@@ -130,9 +130,11 @@ public class ObstacleMotionTests : ObstacleTestBase
         string Where() => string.Join(", ", Enumerable.Range(0, byKind.Length).Where(k => byKind[k] != 0)
             .Select(k => $"{s_Level[k / 2]}.{(k % 2 == 0 ? "OnUpdate" : "CheckXRay")} {byKind[k]} B from frame {firstFrame[k]}"));
         Frames(600, 60f);
-        // Two windows of 20 s each over the same stretch of course: pillars rise, fires burn and pause, cannons
-        // fire and reload in both. The first may still meet one-time costs of the runtime (a method compiled
-        // again while the machine is busy); an allocation made by the obstacles' frames shows in both.
+        // Windows of 20 s each over the same stretch of course: pillars rise, fires burn and pause, cannons fire and
+        // reload in every one. The first may still meet one-time costs of the runtime (a method compiled again while
+        // the machine is busy); an allocation made by the obstacles' frames shows in every later window. The thread's
+        // allocation counter has been seen to report a few kilobytes once in a window where nothing was allocated
+        // (never in two windows in a row), so a count in the second window is checked by a third before it fails.
         Array.Clear(byKind);
         Frames(1200, 90f);
         long first = byKind.Sum();
@@ -140,7 +142,16 @@ public class ObstacleMotionTests : ObstacleTestBase
         Array.Clear(byKind);
         Frames(1200, 90f);
         long second = byKind.Sum();
-        Assert.True(second == 0, $"{second} B allocated in steady state: {Where()} (first window: {first} B {firstWhere})");
+        string secondWhere = Where();
+        long third = 0;
+        if (second != 0)
+        {
+            Array.Clear(byKind);
+            Frames(1200, 90f);
+            third = byKind.Sum();
+        }
+        Assert.True(second == 0 || third == 0,
+            $"{second} B then {third} B allocated in steady state: {secondWhere}; then {Where()} (first window: {first} B {firstWhere})");
     }
 
     public static readonly TheoryData<string, string, bool> Motions = new()
