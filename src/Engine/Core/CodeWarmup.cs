@@ -9,7 +9,9 @@ namespace TumbleDash.Engine.Core;
 /// of it compiling ~1,600 methods on the main thread). Methods are only compiled, never run: no static constructor
 /// or game code executes on the warm-up thread. A method the main thread reaches first is simply compiled there
 /// as before; generic methods and methods of open generic types are left out (their code depends on the type
-/// arguments they are used with).
+/// arguments they are used with). Methods that implement an interface (the behaviours' and controllers' interface
+/// methods, the pointer handlers) are compiled on the main thread all the same: while tiered compilation is on, the
+/// runtime's ahead-of-use compile does nothing for them (seen on .NET 10; with tiering off it compiles them).
 /// </summary>
 public static class CodeWarmup
 {
