@@ -52,8 +52,13 @@ public sealed class AdsStateData
     public static void SafeInvoke(Action<AdsEventArgs>? callback, AdsEventArgs param)
     {
         if (callback == null) return;
-        MainThreadDispatcher.Enqueue(() => callback(param));
+        Post(callback, param);
     }
+
+    // The closure is made here, not in SafeInvoke: a lambda capturing a method's parameters is allocated on entry
+    // to that method, so the advert loop's requests with no callback (every second, races included) would each
+    // make one only to drop it.
+    private static void Post(Action<AdsEventArgs> callback, AdsEventArgs param) => MainThreadDispatcher.Enqueue(() => callback(param));
 
     public static void SafeInvoke(Action? callback)
     {
