@@ -47,7 +47,7 @@ public static class RaceBench
         int races = 2;
         var racerCounts = new List<int> { 14, 30, 60 };
         List<string>? only = null;
-        bool full = false, sources = false, coldCode = false;
+        bool full = false, sources = false, coldCode = false, settle = true;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -62,6 +62,7 @@ public static class RaceBench
                 case "--alloc-sources": sources = true; break;
                 case "--cold-code": coldCode = true; break;
                 case "--slow-frames": s_ShowSlow = true; break;
+                case "--no-settle": settle = false; break;
                 default: Console.Error.WriteLine($"race bench: unknown option {args[i]}"); return 2;
             }
         }
@@ -126,6 +127,7 @@ public static class RaceBench
         // Only race frames count: what the level builds and the start screen allocate is left out.
         runtime.Profiler.TraceAllocations = false;
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        if (settle && cases.Count > 0) Settle(runtime, cases[0]);
         foreach (var c in cases) RunCase(runtime, c, races);
         watch.Stop();
         var end = runtime.CountLiveObjects();
@@ -288,6 +290,35 @@ public static class RaceBench
         Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "race bench: {0}, level {1}, {2} computer racers: {3} frames, simulation mean {4:0.000} ms",
             c.Stage, c.Level, c.MeasuredRacers, c.Race.Frames, Ms(c.Race.Simulation.Mean)));
     }
+
+    /// <summary>
+    /// The runtime compiles hot code again, fully optimised, a while after it first runs, so the first case of a run
+    /// measured slower than the same case later in it (SimpleFloor 0.30 ms first, 0.26 ms once settled, on a quiet
+    /// machine). Before the cases, <see cref="SettleCases"/> unmeasured cases of the first stage are played; the
+    /// methods compiled during each are printed, to show the compiling tail off (a few thousand in the first, under a
+    /// hundred by the fourth: the autopilot keeps meeting paths it had not taken).
+    /// </summary>
+    private static void Settle(EngineRuntime runtime, Case first)
+    {
+        bool trace = s_TraceSources;
+        s_TraceSources = false;
+        var counts = new List<long>();
+        double worst = 0;
+        for (int r = 0; r < SettleCases; r++)
+        {
+            long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+            var warm = new Case { Stage = first.Stage, Level = first.Level, NewList = first.NewList, Placed = first.Placed, Racers = first.Racers };
+            RunCase(runtime, warm, 1);
+            worst = Math.Max(worst, warm.WorstBetweenMs);
+            counts.Add(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) - before);
+        }
+        s_TraceSources = trace;
+        Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "race bench: settled on {0}: {1} unmeasured cases of two races, methods compiled in each: {2}; worst frame between their races {3:0.00} ms",
+            first.Stage, counts.Count, string.Join(", ", counts), worst));
+    }
+
+    private const int SettleCases = 4;
 
     /// <summary>More start slots behind the stage's own rows, and progress-bar avatars for the racers on them.</summary>
     private static void AddStartSlots(StageManager stage, int slots)
