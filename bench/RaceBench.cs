@@ -293,8 +293,8 @@ public static class RaceBench
 
     /// <summary>
     /// The runtime compiles hot code again, fully optimised, a while after it first runs, so the first case of a run
-    /// measured slower than the same case later in it (SimpleFloor 0.30 ms first, 0.26 ms once settled, on a quiet
-    /// machine). Before the cases, <see cref="SettleCases"/> unmeasured cases of the first stage are played; the
+    /// measured slower than the same case later in it (SimpleFloor 0.27-0.31 ms first, 0.25-0.28 ms once settled, on a
+    /// quiet machine). Before the cases, <see cref="SettleCases"/> unmeasured cases of the first stage are played; the
     /// methods compiled during each are printed, to show the compiling tail off (a few thousand in the first, under a
     /// hundred by the fourth: the autopilot keeps meeting paths it had not taken).
     /// </summary>
