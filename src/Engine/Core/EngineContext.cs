@@ -84,7 +84,7 @@ internal sealed class ServiceSlots
         int i = Slot<T>.Index;
         var items = Volatile.Read(ref m_Items);
         if (i < items.Length && items[i] is T found) return found;
-        return Make<T>(i);
+        return (T)MakeAt(i, 0, static _ => new T());
     }
 
     /// <summary>The holder's <typeparamref name="T"/> if one was made or set.</summary>
@@ -105,16 +105,12 @@ internal sealed class ServiceSlots
         }
     }
 
-    private T Make<T>(int i) where T : class, new()
+    /// <summary>Empties every slot that holds <paramref name="value"/> (a system taken out of its runtime).</summary>
+    public void Forget(object value)
     {
         lock (m_Lock)
-        {
-            Grow(i);
-            if (m_Items[i] is T made) return made;
-            var value = new T();
-            Volatile.Write(ref m_Items[i], value);
-            return value;
-        }
+            for (int i = 0; i < m_Items.Length; i++)
+                if (ReferenceEquals(m_Items[i], value)) Volatile.Write(ref m_Items[i], null);
     }
 
     private void Grow(int i)

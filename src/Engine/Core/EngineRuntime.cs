@@ -142,7 +142,11 @@ public sealed class EngineRuntime : IDisposable
         if (!m_FixedSystems.Contains(system)) m_FixedSystems.Add(system);
     }
 
-    public void RemoveFixedSystem(IFixedStepSystem system) => m_FixedSystems.Remove(system);
+    public void RemoveFixedSystem(IFixedStepSystem system)
+    {
+        m_FixedSystems.Remove(system);
+        Services.Forget(system);
+    }
 
     public void AddFrameSystem(FramePhase phase, IFrameSystem system)
     {
@@ -150,7 +154,11 @@ public sealed class EngineRuntime : IDisposable
         if (!list.Contains(system)) list.Add(system);
     }
 
-    public void RemoveFrameSystem(FramePhase phase, IFrameSystem system) => m_FrameSystems[(int)phase].Remove(system);
+    public void RemoveFrameSystem(FramePhase phase, IFrameSystem system)
+    {
+        m_FrameSystems[(int)phase].Remove(system);
+        Services.Forget(system);
+    }
 
     /// <summary>
     /// The registered system of a type (the first one <paramref name="usable"/> accepts), or one made by
@@ -160,19 +168,33 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     public T GetOrAddSystem<T>(Func<T> create, FramePhase? framePhase = null, Predicate<T>? usable = null) where T : class
     {
-        foreach (var s in m_FixedSystems) if (s is T t && (usable == null || usable(t))) return t;
-        foreach (var l in m_FrameSystems) foreach (var s in l) if (s is T t && (usable == null || usable(t))) return t;
-        var made = create();
-        if (made is IFixedStepSystem fixedStep) AddFixedSystem(fixedStep);
-        if (framePhase is { } phase && made is IFrameSystem frameStep) AddFrameSystem(phase, frameStep);
-        return made;
+        // The system found or made is kept in the runtime's slot for its type, so the lookups made many times a
+        // frame read one slot instead of searching the system lists.
+        if (Services.Find<T>() is { } kept && (usable == null || usable(kept))) return kept;
+        var found = Search(usable);
+        if (found == null)
+        {
+            found = create();
+            if (found is IFixedStepSystem fixedStep) AddFixedSystem(fixedStep);
+            if (framePhase is { } phase && found is IFrameSystem frameStep) AddFrameSystem(phase, frameStep);
+        }
+        Services.Set(found);
+        return found;
     }
 
     /// <summary>Finds a registered system of a type (engine services look each other up this way).</summary>
     public T? GetSystem<T>() where T : class
     {
-        foreach (var s in m_FixedSystems) if (s is T t) return t;
-        foreach (var l in m_FrameSystems) foreach (var s in l) if (s is T t) return t;
+        if (Services.Find<T>() is { } kept) return kept;
+        var found = Search<T>(null);
+        if (found != null) Services.Set(found);
+        return found;
+    }
+
+    private T? Search<T>(Predicate<T>? usable) where T : class
+    {
+        foreach (var s in m_FixedSystems) if (s is T t && (usable == null || usable(t))) return t;
+        foreach (var l in m_FrameSystems) foreach (var s in l) if (s is T t && (usable == null || usable(t))) return t;
         return null;
     }
 

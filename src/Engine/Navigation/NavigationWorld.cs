@@ -77,12 +77,7 @@ public sealed partial class NavigationWorld : IFixedStepSystem, IFrameSystem
     {
         get
         {
-            var rt = EngineRuntime.Require();
-            // The runtime keeps the world it found in a slot of its own: no search of its systems per call.
-            if (rt.Services.Find<NavigationWorld>() is { } cached) return cached;
-            var w = rt.GetOrAddSystem(static () => new NavigationWorld(), FramePhase.AfterLateUpdate);
-            rt.Services.Set(w);
-            return w;
+            return EngineRuntime.Require().GetOrAddSystem(static () => new NavigationWorld(), FramePhase.AfterLateUpdate);
         }
     }
 
@@ -90,9 +85,7 @@ public sealed partial class NavigationWorld : IFixedStepSystem, IFrameSystem
     {
         get
         {
-            var rt = EngineRuntime.Current;
-            if (rt == null) return null;
-            return rt.Services.Find<NavigationWorld>() ?? rt.GetSystem<NavigationWorld>();
+            return EngineRuntime.Current?.GetSystem<NavigationWorld>();
         }
     }
 

@@ -96,12 +96,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         get
         {
-            var rt = EngineRuntime.Require();
-            // The runtime keeps the world it found in a slot of its own: no search of its systems per call.
-            if (rt.Services.Find<PhysicsWorld>() is { m_Disposed: false } cached) return cached;
-            var w = rt.GetOrAddSystem(static () => new PhysicsWorld(), usable: static w => !w.m_Disposed);
-            rt.Services.Set(w);
-            return w;
+            return EngineRuntime.Require().GetOrAddSystem(static () => new PhysicsWorld(), usable: static w => !w.m_Disposed);
         }
     }
 
@@ -112,7 +107,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var rt = EngineRuntime.Current;
             if (rt == null) return null;
-            if (rt.Services.Find<PhysicsWorld>() is { m_Disposed: false } cached) return cached;
             var w = rt.GetSystem<PhysicsWorld>();
             return w is { m_Disposed: false } ? w : null;
         }

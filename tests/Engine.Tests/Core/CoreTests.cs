@@ -91,6 +91,12 @@ public class CoreTests
         var b = rt.GetOrAddSystem(Make, FramePhase.AfterUpdate, s => s.Usable);
         Assert.NotSame(a, b);
         Assert.Equal(2, made);
+        Assert.Same(b, rt.GetSystem<CountingSystem>());
+        rt.RemoveFixedSystem(b);                                          // a system taken out is not found again
+        rt.RemoveFrameSystem(FramePhase.AfterUpdate, b);
+        rt.RemoveFixedSystem(a);
+        rt.RemoveFrameSystem(FramePhase.AfterUpdate, a);
+        Assert.Null(rt.GetSystem<CountingSystem>());
     }
 
     [Fact]
