@@ -52,12 +52,13 @@ public sealed class EventController : Behaviour
 
     protected override void Awake()
     {
-        if (!s_Hub.Value.IsCheckInstance)
+        var run = s_Hub.Value;
+        if (!run.IsCheckInstance)
         {
-            s_Hub.Value.IsCheckInstance = true;
+            run.IsCheckInstance = true;
             CheckInstance();
         }
-        if (s_Hub.Value.Instance != this) return; // not in charge: stays inert
+        if (run.Instance != this) return; // not in charge: stays inert
 
         Log.Info("EventController Awake");
         if (m_IsDontDestroy) GameObject.DontDestroyOnLoad(GameObject);
@@ -92,23 +93,25 @@ public sealed class EventController : Behaviour
         }
         if (count > 1) throw new InvalidOperationException("More than 1 EventController on Scene");
         if (first == null) return;
-        if (s_Hub.Value.Instance != null) GameObject.Destroy(s_Hub.Value.Instance.GameObject);
-        s_Hub.Value.Instance = first;
+        var run = s_Hub.Value;
+        if (run.Instance != null) GameObject.Destroy(run.Instance.GameObject);
+        run.Instance = first;
     }
 
     private void HoldStaticObjects()
     {
-        if (s_Hub.Value.StaticObjects != null && s_Hub.Value.StaticObjects.IsRemoved) s_Hub.Value.StaticObjects = null;
+        var run = s_Hub.Value;
+        if (run.StaticObjects != null && run.StaticObjects.IsRemoved) run.StaticObjects = null;
         var containers = GameObject.FindObjectsOfType<StaticObjectsContainer>();
-        if (s_Hub.Value.StaticObjects == null)
+        if (run.StaticObjects == null)
         {
             if (containers.Count == 0) return;
-            s_Hub.Value.StaticObjects = containers[0];
-            GameObject.DontDestroyOnLoad(s_Hub.Value.StaticObjects.GameObject);
+            run.StaticObjects = containers[0];
+            GameObject.DontDestroyOnLoad(run.StaticObjects.GameObject);
             return;
         }
         for (int i = 0; i < containers.Count; i++)
-            if (containers[i] != s_Hub.Value.StaticObjects) GameObject.Destroy(containers[i].GameObject);
+            if (containers[i] != run.StaticObjects) GameObject.Destroy(containers[i].GameObject);
     }
 
     private void OnConsentDone()
